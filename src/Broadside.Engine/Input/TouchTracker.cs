@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Broadside.Engine.Input;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger as seen in this frame, in screen pixels with y growing downwards.</summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
+
+/// <summary>
+/// Tracks fingers for the game. Backends report downs, moves and ups whenever they happen; each
+/// frame publishes one consistent snapshot. A finger that goes down and up between two frames is
+/// still seen: it begins in one frame and ends in the next, so a quick tap is never lost.
+/// </summary>
+public sealed class TouchTracker
+{
+    enum Kind : byte { Down, Move, Up, Cancel }
+    readonly record struct Event(Kind kind, int id, Vector2 pos);
+
+    sealed class Finger
+    {
+        public int id;
+        public Vector2 pos, lastPublished;
+        public bool began, ended, canceled, endPending, cancelPending;
+    }
+
+    readonly List<Event> queue = new();
+    readonly List<Finger> fingers = new();
+    readonly List<Touch> touches = new();
+    readonly object gate = new();
+
+    public int touchCount => touches.Count;
+    public Touch GetTouch(int index) => touches[index];
+    public IReadOnlyList<Touch> Touches => touches;
+
+    public void FingerDown(int id, float x, float y) { lock (gate) queue.Add(new Event(Kind.Down, id, new Vector2(x, y))); }
+    public void FingerMove(int id, float x, float y) { lock (gate) queue.Add(new Event(Kind.Move, id, new Vector2(x, y))); }
+    public void FingerUp(int id) { lock (gate) queue.Add(new Event(Kind.Up, id, default)); }
+    public void FingerCancel(int id) { lock (gate) queue.Add(new Event(Kind.Cancel, id, default)); }
+
+    /// <summary>Whether the given finger is currently down.</summary>
+    public bool IsDown(int id)
+    {
+        foreach (var f in fingers) if (f.id == id && !f.ended && !f.canceled) return true;
+        return false;
+    }
+
+    internal void BeginFrame()
+    {
+        // Fingers that ended last frame are gone now.
+        fingers.RemoveAll(f => f.ended || f.canceled);
+        foreach (var f in fingers)
+        {
+            f.began = false;
+            f.lastPublished = f.pos;
+            if (f.endPending) { f.ended = true; f.endPending = false; }
+            if (f.cancelPending) { f.canceled = true; f.cancelPending = false; }
+        }
+
+        lock (gate)
+        {
+            foreach (var e in queue) Apply(e);
+            queue.Clear();
+        }
+
+        touches.Clear();
+        foreach (var f in fingers)
+        {
+            var phase = f.began ? TouchPhase.Began
+                : f.canceled ? TouchPhase.Canceled
+                : f.ended ? TouchPhase.Ended
+                : f.pos != f.lastPublished ? TouchPhase.Moved
+                : TouchPhase.Stationary;
+            touches.Add(new Touch(f.id, f.pos, f.began ? Vector2.Zero : f.pos - f.lastPublished, phase));
+        }
+    }
+
+    void Apply(Event e)
+    {
+        var f = Find(e.id);
+        switch (e.kind)
+        {
+            case Kind.Down:
+                if (f != null && !f.ended && !f.canceled && !f.endPending)
+                {
+                    f.pos = e.pos; // a repeated down is a move
+                    return;
+                }
+                if (f != null) fingers.Remove(f);
+                fingers.Add(new Finger { id = e.id, pos = e.pos, lastPublished = e.pos, began = true });
+                break;
+            case Kind.Move:
+                if (f != null && !f.ended && !f.endPending) f.pos = e.pos;
+                break;
+            case Kind.Up:
+            case Kind.Cancel:
+                if (f == null || f.ended || f.canceled) return;
+                bool cancel = e.kind == Kind.Cancel;
+                // A finger that began this frame must be seen down first; it ends next frame.
+                if (f.began) { if (cancel) f.cancelPending = true; else f.endPending = true; }
+                else if (cancel) f.canceled = true;
+                else f.ended = true;
+                break;
+        }
+    }
+
+    Finger? Find(int id)
+    {
+        for (int i = fingers.Count - 1; i >= 0; i--) if (fingers[i].id == id) return fingers[i];
+        return null;
+    }
+
+    internal void Clear()
+    {
+        lock (gate) queue.Clear();
+        fingers.Clear();
+        touches.Clear();
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+
+namespace Broadside.Engine.Rendering;
+
+/// <summary>
+/// Shader property names as small integers, and the global values every material sees
+/// (the world anchor, the captain's position, sky and fog colours...). The renderer reads them each frame.
+/// </summary>
+public static class Shader
+{
+    static readonly object gate = new();
+    static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    static readonly List<string> names = new();
+    static Vector4[] globals = new Vector4[32];
+    static bool[] globalSet = new bool[32];
+
+    public static int PropertyToID(string name)
+    {
+        lock (gate)
+        {
+            if (ids.TryGetValue(name, out int id)) return id;
+            id = names.Count;
+            names.Add(name);
+            ids[name] = id;
+            return id;
+        }
+    }
+
+    public static string NameOf(int id)
+    {
+        lock (gate) return names[id];
+    }
+
+    public static void SetGlobalVector(int id, Vector4 value)
+    {
+        if (id >= globals.Length)
+        {
+            Array.Resize(ref globals, Math.Max(id + 1, globals.Length * 2));
+            Array.Resize(ref globalSet, globals.Length);
+        }
+        globals[id] = value;
+        globalSet[id] = true;
+    }
+
+    public static void SetGlobalVector(string name, Vector4 value) => SetGlobalVector(PropertyToID(name), value);
+    public static void SetGlobalFloat(int id, float value) => SetGlobalVector(id, new Vector4(value, 0, 0, 0));
+    public static void SetGlobalColor(int id, Color value) => SetGlobalVector(id, value.ToVector4());
+
+    public static Vector4 GetGlobalVector(int id) => id < globals.Length ? globals[id] : default;
+    public static Vector4 GetGlobalVector(string name) => GetGlobalVector(PropertyToID(name));
+    public static float GetGlobalFloat(int id) => GetGlobalVector(id).X;
+    public static Color GetGlobalColor(int id) => Color.FromVector4(GetGlobalVector(id));
+    public static bool HasGlobal(int id) => id < globalSet.Length && globalSet[id];
+
+    /// <summary>Forgets every global value; property ids stay valid.</summary>
+    internal static void ResetGlobals()
+    {
+        Array.Clear(globals);
+        Array.Clear(globalSet);
+    }
+}

@@ -1,0 +1,26 @@
+using Broadside.Engine.Scenes;
+using Broadside.Game.Core;
+
+namespace Broadside.Game.Content.Scenes;
+
+/// <summary>
+/// The playing scene: the game frame and the moving world. The ship stays at the origin; the
+/// sway object rolls the world and the anchor below it carries everything the ship sails past.
+/// </summary>
+internal static class PlayingScene
+{
+    public static void Build(Scene scene)
+    {
+        var game = new GameObject("Game");
+        game.AddComponent<SaveDataDeleter>();
+        game.AddComponent<GameManager>();
+        game.AddComponent<LevelManager>();
+
+        var world = new GameObject("World");
+        var sway = new GameObject("World Sway", world.transform);
+        var anchor = new GameObject("World Anchor", sway.transform);
+        var worldTransform = world.AddComponent<WorldTransform>();
+        worldTransform.positionTarget = anchor.transform;
+        worldTransform.rotationTarget = sway.transform;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Broadside.Engine;
+
+namespace Broadside.Game.Core;
+
+/// <summary>Smoothing, arcs, colour ramps and random picks shared across the game.</summary>
+public static class VorlaUtilities
+{
+    public static Vector3 redHSV = new(0f, 1f, 1f);
+    public static Vector3 greenHSV = new(0.33333334f, 1f, 1f);
+
+    /// <summary>Frame-rate independent exponential approach: the same feel at 30 or 120 frames a second.</summary>
+    public static float Decay(float from, float to, float lambda, float dt)
+    {
+        if (Mathf.Approximately(from, to)) return to;
+        float k = Math.Clamp(1f - MathF.Exp(-lambda * dt), 0f, 1f);
+        return from + (to - from) * k;
+    }
+
+    public static Vector3 Decay(Vector3 from, Vector3 to, float lambda, float dt) =>
+        new(Decay(from.X, to.X, lambda, dt), Decay(from.Y, to.Y, lambda, dt), Decay(from.Z, to.Z, lambda, dt));
+
+    public static Color LerpFromRedToGreen(float t)
+    {
+        t = Mathf.Clamp01(t);
+        var hsv = Vector3.Lerp(redHSV, greenHSV, t);
+        return Color.HSVToRGB(hsv.X, hsv.Y, hsv.Z);
+    }
+
+    /// <summary>
+    /// A straight line from start to end with an arc added on top. The arc uses the raw t, so it
+    /// peaks at height/2 halfway and dips below the line past t = 1 while x and z stay at the end.
+    /// </summary>
+    public static Vector3 ParabolicLerp(Vector3 start, Vector3 end, float height, float t)
+    {
+        float a = Mathf.Clamp01(t);
+        float x = start.X + (end.X - start.X) * a;
+        float z = start.Z + (end.Z - start.Z) * a;
+        float y = start.Y + (end.Y - start.Y) * a + 2f * height * t - 2f * height * t * t;
+        return new Vector3(x, y, z);
+    }
+
+    /// <summary>Forward Fisher-Yates on the game's random source.</summary>
+    public static void Shuffle<T>(IList<T> list)
+    {
+        for (int i = 0; i < list.Count - 1; i++)
+        {
+            int j = Rng.Range(i, list.Count);
+            (list[i], list[j]) = (list[j], list[i]);
+        }
+    }
+
+    public static T? GetRandom<T>(IList<T> list) where T : class =>
+        list.Count == 0 ? null : list[Rng.Range(0, list.Count)];
+
+    public static T? PopRandom<T>(IList<T> list) where T : class
+    {
+        var pick = GetRandom(list);
+        if (pick != null) list.Remove(pick);
+        return pick;
+    }
+}
