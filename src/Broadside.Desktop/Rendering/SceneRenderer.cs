@@ -14,8 +14,8 @@ public sealed class SceneRenderer
 
     Camera3D camera = new()
     {
-        Position = new Vector3(0f, 16f, -20f),
-        Target = new Vector3(0f, 1.5f, 6f),
+        Position = new Vector3(0f, 12f, -16f),
+        Target = new Vector3(0f, 0f, 20f),
         Up = Vector3.UnitY,
         FovY = 50f,
         Projection = CameraProjection.Perspective,

@@ -1,0 +1,33 @@
+using Broadside.Engine.Hosting;
+using Broadside.Engine.Storage;
+using Broadside.Game.Content.Scenes;
+using Broadside.Game.Core;
+
+namespace Broadside.Game.Tests.Core;
+
+public class SaveWipeTests
+{
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(0, true)]
+    [InlineData(2, true)]   // any other version counts, not only older ones
+    [InlineData(-1, true)]
+    [InlineData(1, false)]
+    public void The_store_is_wiped_unless_it_holds_version_one(int? version, bool wiped)
+    {
+        var store = new MemoryKeyValueStore();
+        if (version.HasValue) store.SetInt(SaveDataDeleter.versionKey, version.Value);
+        store.SetInt("v_TradeGoods_count", 40);
+        store.SetFloat("dbg_zoom", 0.7f);
+        store.SetInt(GameManager.cumulativeStagePlayedKey, 9);
+
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
+
+        Assert.Equal(1, store.GetInt(SaveDataDeleter.versionKey));
+        Assert.Equal(!wiped, store.HasKey("v_TradeGoods_count"));
+        Assert.Equal(wiped ? 0.3f : 0.7f, store.GetFloat("dbg_zoom", 0.3f));
+        // The wiper runs before the game manager reads the store: a wiped save is back on level one.
+        Assert.Equal(wiped ? 1 : 9, GameManager.instance!.GetTotalStagePlayed());
+        Assert.False(store.HasKey("v_tradegoods_count"));
+    }
+}
