@@ -1,0 +1,561 @@
+using System.Globalization;
+using System.Text;
+using Broadside.Engine.Logging;
+using Microsoft.Data.Sqlite;
+
+namespace Broadside.Engine.Storage;
+
+/// <summary>
+/// The player's save: save.db in the data directory. Every row is loaded at open and reads are
+/// served from memory; every write is committed to disk before it returns.
+/// A save that cannot be read is moved aside (never deleted) and the game starts fresh; a write
+/// that fails is kept in memory, logged once, and written when the disk works again.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+{
+    public const string FileName = "save.db";
+    internal const int SchemaVersion = 1;
+    internal const string CreateTableSql =
+        "CREATE TABLE kv (key TEXT PRIMARY KEY NOT NULL, " +
+        "kind INTEGER NOT NULL CHECK (kind IN (0, 1)), " +
+        "value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)) STRICT, WITHOUT ROWID";
+    const int DefaultBusyTimeoutMs = 3000;
+
+    // SQLite keeps these beside the database; a bad file's companions go with it.
+    static readonly string[] companionSuffixes = ["-wal", "-shm", "-journal"];
+
+    readonly object gate = new();
+    readonly Dictionary<string, StoredValue> cache;
+    SaveFile? file;  // null: this session plays from memory only
+
+    // Changes not yet on disk because a write failed; retried with the next write and at Dispose.
+    readonly HashSet<string> unsavedKeys = new(StringComparer.Ordinal);
+    bool unsavedDeleteAll;
+    int? failingCode;  // error code of the current failure burst, null while writes work
+    bool disposed;
+
+    public string FilePath { get; }
+
+    /// <summary>Set when an unreadable save was moved aside at open; names both files.</summary>
+    public string? RecoveryMessage { get; }
+
+    SqliteKeyValueStore(string filePath, SaveFile? file, Dictionary<string, StoredValue> rows, string? recoveryMessage)
+    {
+        FilePath = filePath;
+        this.file = file;
+        cache = rows;
+        RecoveryMessage = recoveryMessage;
+    }
+
+    /// <summary>Opens or creates save.db in <paramref name="directory"/>. Never throws for a bad or missing file.</summary>
+    public static SqliteKeyValueStore Open(string directory) =>
+        Open(directory, () => DateTime.Now, DefaultBusyTimeoutMs);
+
+    internal static SqliteKeyValueStore Open(string directory, Func<DateTime> clock, int busyTimeoutMs)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(directory);
+        string path = Path.Combine(Path.GetFullPath(directory), FileName);
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e)
+        {
+            return MemoryOnly(path, null, $"The save folder for {path} could not be created ({e.Message}); progress will not be saved this session.");
+        }
+
+        var attempt = Connect(path, busyTimeoutMs);
+        if (attempt.Outcome == Outcome.Unavailable)
+            return MemoryOnly(path, null, $"The save file {path} could not be opened ({attempt.Problem}); it was left untouched and progress will not be saved this session.");
+        if (attempt.Outcome == Outcome.Ok)
+            return new SqliteKeyValueStore(path, attempt.File, attempt.Rows!, null);
+
+        string? movedTo = MoveAside(path, clock(), out string? moveError);
+        if (movedTo == null)
+            return MemoryOnly(path, null, $"The save file {path} could not be read ({attempt.Problem}) and could not be moved aside ({moveError}); progress will not be saved this session.");
+
+        var fresh = Connect(path, busyTimeoutMs);
+        if (fresh.Outcome != Outcome.Ok)
+        {
+            string message = $"The save file {path} could not be read ({attempt.Problem}) and was moved to {movedTo}; a fresh save at {path} could not be created ({fresh.Problem}), so progress will not be saved this session.";
+            return MemoryOnly(path, message, message);
+        }
+
+        string recovery = $"The save file {path} could not be read ({attempt.Problem}) and was moved to {movedTo}; the game starts with a fresh save at {path}.";
+        Debug.LogWarning(recovery);
+        return new SqliteKeyValueStore(path, fresh.File, fresh.Rows!, recovery);
+    }
+
+    static SqliteKeyValueStore MemoryOnly(string path, string? recoveryMessage, string error)
+    {
+        Debug.LogError(error);
+        return new SqliteKeyValueStore(path, null, new Dictionary<string, StoredValue>(StringComparer.Ordinal), recoveryMessage);
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return cache.TryGetValue(key, out var v) ? v.AsInt(defaultValue) : defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return cache.TryGetValue(key, out var v) ? v.AsFloat(defaultValue) : defaultValue;
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return cache.ContainsKey(key);
+        }
+    }
+
+    public void SetInt(string key, int value) => Set(key, StoredValue.Int(value));
+
+    public void SetFloat(string key, float value) => Set(key, StoredValue.Float(value));
+
+    void Set(string key, StoredValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            // Games set the same value every frame; an unchanged value is already saved or queued.
+            if (cache.TryGetValue(key, out var old) && old == value) return;
+            cache[key] = value;
+            if (file == null) return;
+            if (HasUnsaved)
+            {
+                unsavedKeys.Add(key);
+                FlushUnsaved();
+                return;
+            }
+            try
+            {
+                file.Upsert(key, value);
+            }
+            catch (Exception e)
+            {
+                unsavedKeys.Add(key);
+                WriteFailed(e);
+            }
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (!cache.Remove(key) || file == null) return;
+            if (HasUnsaved)
+            {
+                unsavedKeys.Add(key);
+                FlushUnsaved();
+                return;
+            }
+            try
+            {
+                file.Delete(key);
+            }
+            catch (Exception e)
+            {
+                unsavedKeys.Add(key);
+                WriteFailed(e);
+            }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            if (cache.Count == 0 && unsavedKeys.Count == 0) return;
+            cache.Clear();
+            if (file == null) return;
+            if (HasUnsaved)
+            {
+                unsavedKeys.Clear();
+                unsavedDeleteAll = true;
+                FlushUnsaved();
+                return;
+            }
+            try
+            {
+                file.DeleteAll();
+            }
+            catch (Exception e)
+            {
+                unsavedDeleteAll = true;
+                WriteFailed(e);
+            }
+        }
+    }
+
+    bool HasUnsaved => unsavedDeleteAll || unsavedKeys.Count > 0;
+
+    /// <summary>Writes every change a failed write left behind, in one transaction.</summary>
+    void FlushUnsaved()
+    {
+        try
+        {
+            file!.Execute("BEGIN IMMEDIATE");
+            if (unsavedDeleteAll) file.DeleteAll();
+            foreach (string key in unsavedKeys)
+            {
+                if (cache.TryGetValue(key, out var value)) file.Upsert(key, value);
+                else file.Delete(key);
+            }
+            file.Execute("COMMIT");
+        }
+        catch (Exception e)
+        {
+            file!.TryRollback();
+            WriteFailed(e);
+            return;
+        }
+
+        unsavedKeys.Clear();
+        unsavedDeleteAll = false;
+        if (failingCode != null)
+        {
+            failingCode = null;
+            Debug.Log($"Writing to the save file {FilePath} works again; the progress kept in memory is saved.");
+        }
+    }
+
+    void WriteFailed(Exception e)
+    {
+        // One message per burst: a game retrying every frame must not flood the log.
+        int code = e is SqliteException se ? se.SqliteErrorCode : e.HResult;
+        if (failingCode == code) return;
+        failingCode = code;
+        Debug.LogError($"Could not write to the save file {FilePath} ({e.Message}); progress is kept in memory and will be saved once writing works again.");
+    }
+
+    /// <summary>Saves anything still unsaved, folds the WAL back into save.db and closes the file.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            if (file == null) return;
+            if (HasUnsaved) FlushUnsaved();
+            if (HasUnsaved)
+                Debug.LogError($"Closing the save file {FilePath} with {unsavedKeys.Count + (unsavedDeleteAll ? 1 : 0)} change(s) that could not be written.");
+            try
+            {
+                file.Execute("PRAGMA wal_checkpoint(TRUNCATE)");
+            }
+            catch (Exception e)
+            {
+                Debug.LogWarning($"Could not checkpoint the save file {FilePath} ({e.Message}); it stays consistent and is replayed next time.");
+            }
+            file.Dispose();
+            file = null;
+        }
+    }
+
+    /// <summary>The open connection, for tests that need to bend the file (e.g. cap its size).</summary>
+    internal SqliteConnection? ConnectionForTests => file?.Connection;
+
+    enum Outcome { Ok, Bad, Unavailable }
+
+    readonly record struct Attempt(Outcome Outcome, SaveFile? File, Dictionary<string, StoredValue>? Rows, string? Problem);
+
+    static Attempt Connect(string path, int busyTimeoutMs)
+    {
+        // Look before touching: a read-write connection replays or deletes companions on close,
+        // and a bad file must be moved aside exactly as it was found.
+        if (File.Exists(path))
+        {
+            var inspection = Inspect(path, busyTimeoutMs);
+            if (inspection.Outcome != Outcome.Ok) return inspection;
+        }
+
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = OpenConnection(path, SqliteOpenMode.ReadWriteCreate, busyTimeoutMs);
+
+            string mode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode = WAL"), CultureInfo.InvariantCulture) ?? "";
+            if (!mode.Equals("wal", StringComparison.OrdinalIgnoreCase))
+                Debug.LogWarning($"The save file {path} runs in journal mode '{mode}' instead of WAL; saving still works, a little slower.");
+            Execute(connection, "PRAGMA synchronous = FULL");
+
+            string? problem = CheckSchema(connection, out bool isNew);
+            if (isNew)
+                Execute(connection, $"BEGIN IMMEDIATE; {CreateTableSql}; PRAGMA user_version = {SchemaVersion}; COMMIT;");
+
+            var rows = problem == null ? Load(connection, out problem) : null;
+            if (problem != null)
+            {
+                connection.Dispose();
+                return new Attempt(Outcome.Bad, null, null, problem);
+            }
+            return new Attempt(Outcome.Ok, new SaveFile(connection), rows, null);
+        }
+        catch (Exception e)
+        {
+            try { connection?.Dispose(); } catch { /* already failing; the original error matters */ }
+            return new Attempt(IsEnvironmentTrouble(e) ? Outcome.Unavailable : Outcome.Bad, null, null, e.Message);
+        }
+    }
+
+    /// <summary>Checks an existing file read-only: integrity, then that the schema is ours.</summary>
+    static Attempt Inspect(string path, int busyTimeoutMs)
+    {
+        // Without a WAL there is nothing to replay, so open it immutable: SQLite then creates no
+        // -wal or -shm of its own beside a file that may be about to move.
+        string dataSource = File.Exists(path + "-wal") ? path : ImmutableUri(path);
+        try
+        {
+            using var connection = OpenConnection(dataSource, SqliteOpenMode.ReadOnly, busyTimeoutMs);
+            using (var check = connection.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check";
+                using var reader = check.ExecuteReader();
+                string first = reader.Read() ? reader.GetString(0) : "no result";
+                if (first != "ok") return new Attempt(Outcome.Bad, null, null, "integrity check failed: " + first);
+            }
+            string? problem = CheckSchema(connection, out _);
+            return new Attempt(problem == null ? Outcome.Ok : Outcome.Bad, null, null, problem);
+        }
+        catch (Exception e)
+        {
+            return new Attempt(IsEnvironmentTrouble(e) ? Outcome.Unavailable : Outcome.Bad, null, null, e.Message);
+        }
+    }
+
+    static SqliteConnection OpenConnection(string dataSource, SqliteOpenMode mode, int busyTimeoutMs)
+    {
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            // Pooling would keep the file open after Dispose and pin a moved-aside file.
+            Pooling = false,
+            // The provider retries busy statements for this long; 0 would mean forever.
+            DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
+        };
+        var connection = new SqliteConnection(builder.ToString());
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA busy_timeout = " + busyTimeoutMs.ToString(CultureInfo.InvariantCulture));
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    static string ImmutableUri(string path)
+    {
+        string slashed = Path.DirectorySeparatorChar == '/' ? path : path.Replace(Path.DirectorySeparatorChar, '/');
+        var uri = new StringBuilder(slashed.StartsWith('/') ? "file:" : "file:/");
+        foreach (byte b in Encoding.UTF8.GetBytes(slashed))
+        {
+            char c = (char)b;
+            if (char.IsAsciiLetterOrDigit(c) || c is '/' or '-' or '.' or '_' or '~' or ':') uri.Append(c);
+            else uri.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return uri.Append("?immutable=1").ToString();
+    }
+
+    /// <summary>
+    /// Errors that say nothing about the file's contents (locked by another copy of the game,
+    /// disk full, I/O trouble): the save is left alone rather than moved aside.
+    /// </summary>
+    static bool IsEnvironmentTrouble(Exception e) => e is SqliteException se && se.SqliteErrorCode switch
+    {
+        3 /* PERM */ or 5 /* BUSY */ or 6 /* LOCKED */ or 7 /* NOMEM */ or 8 /* READONLY */ or 9 /* INTERRUPT */
+            or 10 /* IOERR */ or 13 /* FULL */ or 15 /* PROTOCOL */ or 22 /* NOLFS */ => true,
+        _ => false,
+    };
+
+    /// <summary>Null when the schema is ours, or the file is brand new (then isNew); otherwise what is wrong.</summary>
+    static string? CheckSchema(SqliteConnection connection, out bool isNew)
+    {
+        isNew = false;
+        long version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        var objects = new List<(string type, string name, string? sql)>();
+        using (var schema = connection.CreateCommand())
+        {
+            schema.CommandText = "SELECT type, name, sql FROM sqlite_schema";
+            using var reader = schema.ExecuteReader();
+            while (reader.Read())
+                objects.Add((reader.GetString(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2)));
+        }
+
+        if (version == 0 && objects.Count == 0)
+        {
+            isNew = true;
+            return null;
+        }
+        if (version != SchemaVersion)
+            return $"unknown save format version {version}";
+        if (objects.Count != 1 || objects[0] != ("table", "kv", CreateTableSql))
+            return "not a Broadside save (unexpected tables)";
+        return null;
+    }
+
+    static Dictionary<string, StoredValue> Load(SqliteConnection connection, out string? problem)
+    {
+        problem = null;
+        var rows = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT key, kind, value FROM kv";
+        using var reader = select.ExecuteReader();
+        while (reader.Read())
+        {
+            // The table's checks already guarantee this; a row that slips past them means a foreign writer.
+            long kind = reader.GetInt64(1), value = reader.GetInt64(2);
+            if (kind is not (0 or 1) || value < int.MinValue || value > int.MaxValue)
+            {
+                problem = "a row holds a value this game cannot read";
+                return rows;
+            }
+            rows[reader.GetString(0)] = new StoredValue((StoredKind)kind, (int)value);
+        }
+        return rows;
+    }
+
+    /// <summary>Renames the file and its companions to save.db.corrupt-yyyyMMdd-HHmmss[-n]; null on failure.</summary>
+    static string? MoveAside(string path, DateTime now, out string? error)
+    {
+        error = null;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                error = "the file is missing or not a regular file";
+                return null;
+            }
+
+            string stem = $"{path}.corrupt-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+            string target = stem;
+            for (int n = 2; IsTaken(target); n++)
+                target = $"{stem}-{n}";
+
+            File.Move(path, target);
+            // Companions keep their suffix so sqlite3 pairs them with the moved file, e.g. for a rescue.
+            foreach (string suffix in companionSuffixes)
+            {
+                if (File.Exists(path + suffix))
+                    File.Move(path + suffix, target + suffix);
+            }
+            return target;
+        }
+        catch (Exception e)
+        {
+            // A stale -wal left beside a fresh save.db would be replayed into it: better not to open one.
+            error = e.Message;
+            return null;
+        }
+    }
+
+    static bool IsTaken(string target) =>
+        Path.Exists(target) || companionSuffixes.Any(suffix => Path.Exists(target + suffix));
+
+    static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    /// <summary>The open connection and its prepared statements, reused for every write.</summary>
+    sealed class SaveFile : IDisposable
+    {
+        public readonly SqliteConnection Connection;
+        readonly SqliteCommand upsert, delete, deleteAll;
+        readonly SqliteParameter upsertKey, upsertKind, upsertValue, deleteKey;
+
+        public SaveFile(SqliteConnection connection)
+        {
+            Connection = connection;
+            upsert = connection.CreateCommand();
+            upsert.CommandText = "INSERT INTO kv (key, kind, value) VALUES ($key, $kind, $value) " +
+                                 "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+            upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+            upsertKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+            upsertValue = upsert.Parameters.Add("$value", SqliteType.Integer);
+
+            delete = connection.CreateCommand();
+            delete.CommandText = "DELETE FROM kv WHERE key = $key";
+            deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+
+            deleteAll = connection.CreateCommand();
+            deleteAll.CommandText = "DELETE FROM kv";
+
+            upsert.Prepare();
+            delete.Prepare();
+            deleteAll.Prepare();
+        }
+
+        public void Upsert(string key, StoredValue value)
+        {
+            upsertKey.Value = key;
+            upsertKind.Value = (int)value.Kind;
+            upsertValue.Value = value.Bits;
+            upsert.ExecuteNonQuery();
+        }
+
+        public void Delete(string key)
+        {
+            deleteKey.Value = key;
+            delete.ExecuteNonQuery();
+        }
+
+        public void DeleteAll() => deleteAll.ExecuteNonQuery();
+
+        public void Execute(string sql) => SqliteKeyValueStore.Execute(Connection, sql);
+
+        public void TryRollback()
+        {
+            try { Execute("ROLLBACK"); }
+            catch { /* no transaction was open, or the connection is gone: nothing to undo */ }
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                upsert.Dispose();
+                delete.Dispose();
+                deleteAll.Dispose();
+                Connection.Dispose();
+            }
+            catch (Exception e)
+            {
+                Debug.LogWarning($"Closing the save file failed ({e.Message}).");
+            }
+        }
+    }
+}
