@@ -30,8 +30,8 @@ public static class CommandLine
           --frames N             frames to run before the screenshot (default 1)
           --hidden               keep the window hidden (for screenshots under a virtual screen)
 
-        Controls: drag with the left mouse button (or a finger) to steer; WASD or the arrow keys
-        steer too. Escape or closing the window quits; progress is saved as you play.
+        Controls: the left mouse button is your finger: press, drag and release to steer and tap.
+        Escape or closing the window quits; progress is saved as you play.
         """;
 
     /// <summary>Parses the arguments; an error message instead when they make no sense.</summary>

@@ -7,10 +7,10 @@ namespace Broadside.Engine.Scenes;
 /// <summary>Source-to-copy look-up used while a hierarchy is being copied.</summary>
 public sealed class CloneMap
 {
-    internal readonly Dictionary<Object, Object> map = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<SceneObject, SceneObject> map = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The copy of an object inside the copied hierarchy, or the object itself when it lies outside.</summary>
-    public T Map<T>(T source) where T : Object => source != null && map.TryGetValue(source, out var copy) ? (T)copy : source!;
+    public T Map<T>(T source) where T : SceneObject => source != null && map.TryGetValue(source, out var copy) ? (T)copy : source!;
 }
 
 /// <summary>
@@ -26,7 +26,7 @@ internal sealed class Cloner
 
     public Cloner(Runtime runtime) => this.runtime = runtime;
 
-    public T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays) where T : Object
+    public T Instantiate<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldPositionStays) where T : SceneObject
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original.destroyed) throw new ArgumentException($"Cannot copy destroyed '{original.name}'.", nameof(original));
@@ -64,7 +64,7 @@ internal sealed class Cloner
         var target = parent != null ? parent.gameObject.scene : runtime.DefaultSceneForNewObjects;
         runtime.AttachDetached(copyRoot, parent == null ? target : null);
 
-        if (original is GameObject) return (T)(Object)copyRoot;
+        if (original is GameObject) return (T)(SceneObject)copyRoot;
         return map.Map(original);
     }
 
@@ -112,7 +112,7 @@ internal sealed class Cloner
         {
             case null: return null;
             case string: return value;
-            case Object o: return map.map.TryGetValue(o, out var copy) ? copy : o;
+            case SceneObject o: return map.map.TryGetValue(o, out var copy) ? copy : o;
             case Array array:
             {
                 var copyArray = (Array)array.Clone();

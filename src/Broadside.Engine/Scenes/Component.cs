@@ -15,7 +15,7 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 }
 
 /// <summary>Anything attached to a <see cref="GameObject"/>.</summary>
-public abstract class Component : Object
+public abstract class Component : SceneObject
 {
     internal GameObject owner = null!;
 

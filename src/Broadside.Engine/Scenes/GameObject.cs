@@ -3,7 +3,7 @@ using Broadside.Engine.Logging;
 namespace Broadside.Engine.Scenes;
 
 /// <summary>A node of a scene: a name, a layer, an active flag, a transform and components.</summary>
-public sealed class GameObject : Object
+public sealed class GameObject : SceneObject
 {
     string objectName;
     bool activeSelfFlag = true;
@@ -39,7 +39,7 @@ public sealed class GameObject : Object
 
     /// <summary>
     /// A template built in code: it lives with the current scene but never wakes, so its fields can
-    /// be set freely before <see cref="Object.Instantiate{T}(T)"/> makes live copies.
+    /// be set freely before <see cref="SceneObject.Instantiate{T}(T)"/> makes live copies.
     /// </summary>
     public static GameObject CreateTemplate(string name)
     {

@@ -56,8 +56,8 @@ public sealed class Runtime : IDisposable
     readonly UpdateList updates = new(late: false);
     readonly UpdateList lateUpdates = new(late: true);
     readonly List<Behaviour> pendingStart = new();
-    readonly List<Object> destroyNow = new();
-    readonly List<(Object obj, double due)> destroyLater = new();
+    readonly List<SceneObject> destroyNow = new();
+    readonly List<(SceneObject obj, double due)> destroyLater = new();
     readonly List<IFrameSystem>[] systems = [new(), new(), new()];
     readonly List<Behaviour> scratch = new();
 
@@ -133,7 +133,7 @@ public sealed class Runtime : IDisposable
             old.isLive = false;
             old.DropTemplates();
             destroyLater.RemoveAll(d => d.obj.destroyed);
-            Tweens.KillWhere(target => target is Object o && !IsPersistent(o));
+            Tweens.KillWhere(target => target is SceneObject o && !IsPersistent(o));
         }
 
         var def = build[index];
@@ -150,7 +150,7 @@ public sealed class Runtime : IDisposable
         WakeInOrder(scratch);
     }
 
-    bool IsPersistent(Object o)
+    bool IsPersistent(SceneObject o)
     {
         var go = o as GameObject ?? (o as Component)?.gameObject;
         return go != null && go.scene == persistent;
@@ -272,7 +272,7 @@ public sealed class Runtime : IDisposable
 
     // ---- destruction --------------------------------------------------------------------
 
-    internal void QueueDestroy(Object obj, float delay)
+    internal void QueueDestroy(SceneObject obj, float delay)
     {
         if (obj is Transform)
         {
@@ -308,7 +308,7 @@ public sealed class Runtime : IDisposable
         destroyNow.Clear();
     }
 
-    void DestroyNow(Object obj)
+    void DestroyNow(SceneObject obj)
     {
         if (obj.destroyed) return;
         if (obj is GameObject go) DestroyGameObject(go);

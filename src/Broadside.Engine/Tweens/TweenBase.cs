@@ -106,7 +106,7 @@ public abstract class TweenBase<TSelf> : TweenBase where TSelf : TweenBase<TSelf
     }
 
     /// <summary>Ends the tween quietly once <paramref name="owner"/> is destroyed, without making it the kill target.</summary>
-    public TSelf SetLink(Scenes.Object? owner)
+    public TSelf SetLink(Scenes.SceneObject? owner)
     {
         if (Live is { } c) c.link = owner;
         return Self;

@@ -30,7 +30,7 @@ internal abstract class TweenCore
     internal double time;             // position on its own timeline, delay included
 
     internal object? target;
-    internal Scenes.Object? link;
+    internal Scenes.SceneObject? link;
 
     internal Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
 
@@ -43,7 +43,7 @@ internal abstract class TweenCore
     internal double Span => loops < 0 ? double.PositiveInfinity : delay + CycleDuration * loops;
 
     internal bool TargetDead =>
-        (target is Scenes.Object o && o.IsDestroyed) || (link is not null && link.IsDestroyed);
+        (target is Scenes.SceneObject o && o.IsDestroyed) || (link is not null && link.IsDestroyed);
 
     internal float Elapsed
     {

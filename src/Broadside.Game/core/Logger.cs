@@ -20,7 +20,7 @@ public static class Logger
 
     public static void Log(object? message, LogLevel level) => Log(message, level, null);
 
-    public static void Log(object? message, LogLevel level, Broadside.Engine.Scenes.Object? context)
+    public static void Log(object? message, LogLevel level, Broadside.Engine.Scenes.SceneObject? context)
     {
         if (!enabled) return;
         string text = context is null ? message?.ToString() ?? "Null" : $"{message} ({context.name})";

@@ -163,7 +163,7 @@ public class RoutineTests
         owner.gameObject.SetActive(true);
         var c = new List<int>();
         var rc = owner.StartRoutine(Mark(c, null, 100));
-        Engine.Scenes.Object.Destroy(owner.gameObject);
+        Engine.Scenes.SceneObject.Destroy(owner.gameObject);
         host.StepFrames(2);
         // Destruction waits for the end of the frame, so the routine gets that frame's step and no more.
         Assert.False(rc.IsRunning);
@@ -178,7 +178,7 @@ public class RoutineTests
         var caller = new GameObject("caller").AddComponent<Host>();
         var frames = new List<int>();
         keeper.StartRoutine(Mark(frames, new WaitForSeconds(0.2f)));
-        Engine.Scenes.Object.Destroy(caller.gameObject);
+        Engine.Scenes.SceneObject.Destroy(caller.gameObject);
         host.StepFrames(12);
         Assert.Equal(2, frames.Count);
         Assert.False(caller);

@@ -1,5 +1,4 @@
 using Broadside.Engine.Scenes;
-using SceneObject = Broadside.Engine.Scenes.Object;
 
 namespace Broadside.Engine.Tests.Scenes;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Broadside.Engine.Scenes;
-using SceneObject = Broadside.Engine.Scenes.Object;
 
 namespace Broadside.Engine.Tests.Scenes;
 

@@ -23,7 +23,7 @@ internal sealed class Box(float value = 0f)
         m.To(() => Value, v => { Value = v; Writes++; }, end, duration);
 }
 
-internal sealed class Prop : Broadside.Engine.Scenes.Object
+internal sealed class Prop : Broadside.Engine.Scenes.SceneObject
 {
     public override string name { get; set; } = "prop";
     public void MarkDestroyed() => destroyed = true;

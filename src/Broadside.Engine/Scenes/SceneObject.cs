@@ -6,7 +6,7 @@ namespace Broadside.Engine.Scenes;
 /// Base of everything that lives in a scene. A destroyed object stays a valid C# reference
 /// but tests false: write <c>if (obj)</c> or <c>obj.IsAlive()</c> where "none or destroyed" matters.
 /// </summary>
-public abstract class Object
+public abstract class SceneObject
 {
     internal bool destroyed;
 
@@ -14,21 +14,21 @@ public abstract class Object
 
     public bool IsDestroyed => destroyed;
 
-    public static implicit operator bool(Object? o) => o is not null && !o.destroyed;
+    public static implicit operator bool(SceneObject? o) => o is not null && !o.destroyed;
 
     public override string ToString() => name;
 
     static Runtime Rt => Runtime.Current ?? throw new InvalidOperationException("No engine runtime is running.");
 
     /// <summary>Removes a game object or component at the end of this frame, or once <paramref name="delay"/> game seconds have passed.</summary>
-    public static void Destroy(Object? obj, float delay = 0f)
+    public static void Destroy(SceneObject? obj, float delay = 0f)
     {
         if (obj is null || obj.destroyed) return;
         Rt.QueueDestroy(obj, delay);
     }
 
     /// <summary>Keeps a root object (and everything below it) alive across scene loads.</summary>
-    public static void DontDestroyOnLoad(Object target)
+    public static void DontDestroyOnLoad(SceneObject target)
     {
         var go = target as GameObject ?? (target as Component)?.gameObject;
         if (go == null || go.destroyed) return;
@@ -36,12 +36,12 @@ public abstract class Object
     }
 
     /// <summary>Copies an object with its whole hierarchy into the active scene.</summary>
-    public static T Instantiate<T>(T original) where T : Object => Rt.Cloner.Instantiate(original, null, null, null, false);
+    public static T Instantiate<T>(T original) where T : SceneObject => Rt.Cloner.Instantiate(original, null, null, null, false);
 
-    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : Object =>
+    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays = false) where T : SceneObject =>
         Rt.Cloner.Instantiate(original, parent, null, null, worldPositionStays);
 
-    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Object =>
+    public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : SceneObject =>
         Rt.Cloner.Instantiate(original, parent, position, rotation, false);
 
     /// <summary>The first active object of a type in any running scene.</summary>
@@ -53,5 +53,5 @@ public abstract class Object
 public static class ObjectExtensions
 {
     /// <summary>True when the reference is set and its object has not been destroyed.</summary>
-    public static bool IsAlive(this Object? o) => o is not null && !o.destroyed;
+    public static bool IsAlive(this SceneObject? o) => o is not null && !o.destroyed;
 }
