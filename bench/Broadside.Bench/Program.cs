@@ -20,23 +20,39 @@ public static class Program
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 5000;
 
-        Console.WriteLine($"Headless loop: {components} updating components, {components / 10} routines, {components / 10} looping tweens");
-        using var host = HeadlessHost.Start([new SceneDefinition("Bench", _ => BuildScene(components))]);
+        Measure($"{components} empty updates (loop overhead)", frames, () => BuildFlat<Empty>(components));
+        Measure($"{components} flat movers", frames, () => BuildFlat<Mover>(components));
+        Measure($"{components} movers in rolling groups of ten, {components / 10} routines, {components / 10} looping tweens", frames,
+            () => BuildScene(components));
+        return 0;
+    }
 
-        host.StepFrames(200); // warm up: JIT, pools, first starts
+    static void Measure(string label, int frames, Action build)
+    {
+        using var host = HeadlessHost.Start([new SceneDefinition("Bench", _ => build())]);
+        // Warm up for a second of wall time so the tiered JIT has settled before measuring.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1000) host.StepFrames(10);
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         host.StepFrames(frames);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        double usPerFrame = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+        Console.WriteLine($"{label}");
+        Console.WriteLine($"  {usPerFrame:0.0} us per frame ({1e6 / usPerFrame:0} frames per second), " +
+            $"{allocated / (double)frames:0.0} bytes allocated per frame, {GC.CollectionCount(0) - gcBefore} gen0 collections over {frames} frames");
+    }
 
-        double msPerFrame = sw.Elapsed.TotalMilliseconds / frames;
-        Console.WriteLine($"frames: {frames}");
-        Console.WriteLine($"time per frame: {msPerFrame * 1000:0.0} us  ({1000.0 / msPerFrame:0} frames per second)");
-        Console.WriteLine($"allocated per frame: {allocated / (double)frames:0.0} bytes");
-        Console.WriteLine($"gen0 collections: {GC.CollectionCount(0) - gcBefore}");
-        return 0;
+    static void BuildFlat<T>(int count) where T : Behaviour, new()
+    {
+        for (int i = 0; i < count; i++) new GameObject("c" + i).AddComponent<T>();
+    }
+
+    sealed class Empty : Behaviour
+    {
+        protected override void Update() { }
     }
 
     static void BuildScene(int components)
