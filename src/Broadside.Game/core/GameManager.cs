@@ -8,9 +8,9 @@ namespace Broadside.Game.Core;
 /// <summary>Starts and ends a level and moves between stages (scenes of the build).</summary>
 public sealed class GameManager : MonoSingleton<GameManager>
 {
-    public const string lastPlayedStageKey = "v_lastPlayedStage";
-    public const string randomizeStagesKey = "v_randomizeStages";
-    public const string cumulativeStagePlayedKey = "v_cumulativeStages";
+    public const string lastPlayedStageKey = SaveKeys.LastPlayedStage;
+    public const string randomizeStagesKey = SaveKeys.RandomizeStages;
+    public const string cumulativeStagePlayedKey = SaveKeys.CumulativeStages;
 
     /// <summary>The playing scene's place in the build; stage scenes follow it.</summary>
     public const int PlayingSceneIndex = 1;

@@ -10,7 +10,7 @@ namespace Broadside.Game.Core;
 [ExecutionOrder(-10000)]
 public sealed class SaveDataDeleter : Behaviour
 {
-    public const string versionKey = "sv_version";
+    public const string versionKey = SaveKeys.Version;
     public const int targetVersion = 1;
 
     protected override void Awake()

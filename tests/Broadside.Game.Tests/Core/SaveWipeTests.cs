@@ -31,3 +31,30 @@ public class SaveWipeTests
         Assert.False(store.HasKey("v_tradegoods_count"));
     }
 }
+
+public class SaveKeyTests
+{
+    // The keys are the save format: a renamed key silently loses players' progress.
+    [Theory]
+    [InlineData("v_Doubloon_count", "ResourceCount:Doubloon")]
+    [InlineData("v_TradeGoods_count", "ResourceCount:TradeGoods")]
+    [InlineData("v_MoveSpeedlevel", "UpgradeLevel:MoveSpeed")]
+    [InlineData("Sloop_helm_currentLevel", "AreaCurrentLevel:Sloop_helm")]
+    [InlineData("Galleon_door_resourceNeeded", "AreaResourceNeeded:Galleon_door")]
+    [InlineData("sv_FirstMate_count", "CrewCount:FirstMate")]
+    [InlineData("sv_Cook_upgradeLevel", "CrewUpgradeLevel:Cook")]
+    public void Composed_keys_keep_their_exact_form(string expected, string recipe)
+    {
+        var (kind, arg) = (recipe.Split(':')[0], recipe.Split(':')[1]);
+        string key = kind switch
+        {
+            "ResourceCount" => SaveKeys.ResourceCount(arg),
+            "UpgradeLevel" => SaveKeys.UpgradeLevel(arg),
+            "AreaCurrentLevel" => SaveKeys.AreaCurrentLevel(SaveKeys.AreaSaveName(arg.Split('_')[0], arg.Split('_')[1])),
+            "AreaResourceNeeded" => SaveKeys.AreaResourceNeeded(SaveKeys.AreaSaveName(arg.Split('_')[0], arg.Split('_')[1])),
+            "CrewCount" => SaveKeys.CrewCount(arg),
+            _ => SaveKeys.CrewUpgradeLevel(arg),
+        };
+        Assert.Equal(expected, key);
+    }
+}
