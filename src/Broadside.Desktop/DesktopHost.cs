@@ -118,7 +118,9 @@ public sealed class DesktopHost : IDisposable
 
     void FeedInput(Runtime rt)
     {
+        // The engine counts screen pixels from the bottom-left corner; the window from the top-left.
         var m = Raylib.GetMousePosition();
+        m.Y = Raylib.GetScreenHeight() - m.Y;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !mouseDown) rt.Touches.FingerDown(0, m.X, m.Y);
         else if (down) rt.Touches.FingerMove(0, m.X, m.Y);

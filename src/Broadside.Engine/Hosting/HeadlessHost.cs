@@ -47,7 +47,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose() => Runtime.Dispose();
 }
 
-/// <summary>One scripted finger in screen pixels (y down), feeding the engine's touch tracker.</summary>
+/// <summary>One scripted finger in screen pixels from the bottom-left corner (y up), feeding the engine's touch tracker.</summary>
 public sealed class ScriptedFinger
 {
     const int FingerId = 0;

@@ -4,7 +4,7 @@ namespace Broadside.Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One finger as seen in this frame, in screen pixels with y growing downwards.</summary>
+/// <summary>One finger as seen in this frame, in screen pixels from the bottom-left corner (y up).</summary>
 public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
 
 /// <summary>

@@ -65,6 +65,7 @@ public sealed class Runtime : IDisposable
     internal readonly RoutineScheduler Routines = new();
 
     public TouchTracker Touches { get; } = new();
+    public Rendering.RenderList Renderers { get; } = new();
     public TweenManager Tweens { get; } = new();
     public IKeyValueStore Store { get; }
 
@@ -79,6 +80,7 @@ public sealed class Runtime : IDisposable
         Time.Reset();
         Application.Reset();
         Rng.InitState(seed);
+        Rendering.Shader.ResetGlobals();
         TweenManager.Current = Tweens;
     }
 

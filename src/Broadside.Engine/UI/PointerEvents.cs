@@ -6,7 +6,7 @@ namespace Broadside.Engine.UI;
 public sealed class PointerEventData
 {
     public int pointerId;
-    /// <summary>Screen pixels, y down.</summary>
+    /// <summary>Screen pixels from the bottom-left corner, y up.</summary>
     public Vector2 position;
 }
 
