@@ -4,8 +4,16 @@ namespace Broadside.Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>One finger as seen in this frame, in screen pixels from the bottom-left corner (y up).</summary>
-public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase);
+/// <summary>
+/// One finger as seen in this frame, in screen pixels from the bottom-left corner (y up).
+/// <paramref name="liftedThisFrame"/> marks a finger that began and was already lifted before this
+/// frame: it shows as <see cref="TouchPhase.Began"/> now and <see cref="TouchPhase.Ended"/> next frame.
+/// </summary>
+public readonly record struct Touch(int fingerId, Vector2 position, Vector2 deltaPosition, TouchPhase phase, bool liftedThisFrame = false)
+{
+    /// <summary>The finger is off the screen (or will be by the next frame).</summary>
+    public bool hasEnded => phase is TouchPhase.Ended or TouchPhase.Canceled || liftedThisFrame;
+}
 
 /// <summary>
 /// Tracks fingers for the game. Backends report downs, moves and ups whenever they happen; each
@@ -71,7 +79,7 @@ public sealed class TouchTracker
                 : f.ended ? TouchPhase.Ended
                 : f.pos != f.lastPublished ? TouchPhase.Moved
                 : TouchPhase.Stationary;
-            touches.Add(new Touch(f.id, f.pos, f.began ? Vector2.Zero : f.pos - f.lastPublished, phase));
+            touches.Add(new Touch(f.id, f.pos, f.began ? Vector2.Zero : f.pos - f.lastPublished, phase, f.began && (f.endPending || f.cancelPending)));
         }
     }
 

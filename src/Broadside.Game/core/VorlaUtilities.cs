@@ -1,5 +1,10 @@
+using System.Collections;
 using System.Numerics;
 using Broadside.Engine;
+using Broadside.Engine.Logging;
+using Broadside.Engine.Rendering;
+using Broadside.Engine.Scenes;
+using Broadside.Game.Presentation;
 
 namespace Broadside.Game.Core;
 
@@ -38,6 +43,62 @@ public static class VorlaUtilities
         float z = start.Z + (end.Z - start.Z) * a;
         float y = start.Y + (end.Y - start.Y) * a + 2f * height * t - 2f * height * t * t;
         return new Vector3(x, y, z);
+    }
+
+    /// <summary>
+    /// Fades a renderer's tint alpha to <paramref name="to"/> at 1/<paramref name="duration"/> per second,
+    /// then calls back one frame after the last step. Runs on the game manager so it keeps going while
+    /// the faded object's own components are switched off; gives the renderer its own transparent
+    /// material first if it has none.
+    /// </summary>
+    public static void Fade(Renderer renderer, float to, float duration, Action<Renderer>? callback)
+    {
+        var shared = renderer.sharedMaterial;
+        if (shared != null && shared.shader != VorlaShaderUtilities.transparentShader)
+            renderer.material = new Material(shared) { shader = VorlaShaderUtilities.transparentShader };
+
+        var block = new MaterialPropertyBlock();
+        renderer.GetPropertyBlock(block);
+        var tintId = VorlaShaderUtilities.VorlaToonKeywords.tint;
+        var start = block.GetColor(tintId);
+        if (!(start.r + start.g + start.b + start.a > 0f) && renderer.sharedMaterial != null)
+            start = renderer.sharedMaterial.GetColor(tintId);
+
+        var runner = GameManager.instance;
+        if (runner == null)
+        {
+            // Nothing to run the fade on: land on the end value at once.
+            block.SetColor(tintId, start.WithAlpha(to));
+            renderer.SetPropertyBlock(block);
+            callback?.Invoke(renderer);
+            return;
+        }
+        runner.StartRoutine(FadeRoutine(renderer, block, start, to, duration, callback));
+    }
+
+    static IEnumerator FadeRoutine(Renderer renderer, MaterialPropertyBlock block, Color start, float to, float duration, Action<Renderer>? callback)
+    {
+        string name = renderer.gameObject.name;
+        float speed = duration > 0f ? 1f / duration : float.PositiveInfinity;
+        float alpha = start.a;
+        var tintId = VorlaShaderUtilities.VorlaToonKeywords.tint;
+        while (true)
+        {
+            if (!renderer.IsAlive())
+            {
+                Debug.Log($"Fade stopped: '{name}' was destroyed.");
+                yield break;
+            }
+            if (Mathf.Approximately(alpha, to))
+            {
+                callback?.Invoke(renderer);
+                yield break;
+            }
+            alpha = Mathf.MoveTowards(alpha, to, speed * Time.deltaTime);
+            block.SetColor(tintId, new Color(start.r, start.g, start.b, alpha));
+            renderer.SetPropertyBlock(block);
+            yield return null;
+        }
     }
 
     /// <summary>Forward Fisher-Yates on the game's random source.</summary>
