@@ -2,6 +2,7 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Numerics;
 using Broadside.Desktop.Rendering;
 using Broadside.Engine;
+using Broadside.Engine.Input;
 using Broadside.Engine.Logging;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
@@ -51,6 +52,7 @@ public sealed class DesktopHost : IDisposable
         sceneRenderer = new SceneRenderer();
         ui = new UiPainter();
 
+        Keyboard.Clear();
         runtime = new Runtime(scenes, store, seed: Environment.TickCount);
         Application.isHeadless = false;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -116,16 +118,55 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    static readonly (KeyboardKey ray, Key key)[] Keys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow), (KeyboardKey.Up, Key.UpArrow), (KeyboardKey.Down, Key.DownArrow),
+        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
+    ];
+
+    // Real touch points beyond the first get their own finger ids; the first is the mouse's twin on desktops.
+    const int TouchIdBase = 100;
+    readonly HashSet<int> touchesDown = new();
+    readonly HashSet<int> touchesSeen = new();
+
     void FeedInput(Runtime rt)
     {
+        int h = Raylib.GetScreenHeight();
         // The engine counts screen pixels from the bottom-left corner; the window from the top-left.
         var m = Raylib.GetMousePosition();
-        m.Y = Raylib.GetScreenHeight() - m.Y;
+        m.Y = h - m.Y;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down && !mouseDown) rt.Touches.FingerDown(0, m.X, m.Y);
         else if (down) rt.Touches.FingerMove(0, m.X, m.Y);
         else if (mouseDown) rt.Touches.FingerUp(0);
         mouseDown = down;
+
+        touchesSeen.Clear();
+        int count = Raylib.GetTouchPointCount();
+        for (int i = 1; i < count; i++)
+        {
+            int id = TouchIdBase + Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            touchesSeen.Add(id);
+            if (touchesDown.Add(id)) rt.Touches.FingerDown(id, p.X, h - p.Y);
+            else rt.Touches.FingerMove(id, p.X, h - p.Y);
+        }
+        touchesDown.RemoveWhere(id =>
+        {
+            if (touchesSeen.Contains(id)) return false;
+            rt.Touches.FingerUp(id);
+            return true;
+        });
+
+        foreach (var (ray, key) in Keys)
+        {
+            if (Raylib.IsKeyPressed(ray) || Raylib.IsKeyPressedRepeat(ray)) Keyboard.Press(key);
+            if (Raylib.IsKeyReleased(ray)) Keyboard.Release(key);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) Keyboard.Type((char)c);
     }
 
     static bool SaveScreenshot(string path)
