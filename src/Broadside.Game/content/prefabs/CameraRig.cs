@@ -25,7 +25,7 @@ internal static class CameraRig
         new GameObject("Impulse Source", root.transform).AddComponent<ImpulseSource>();
 
         manager.mainCam = camera;
-        manager.menuCam = View("Menu View", root.transform, new Vector3(0f, 24f, -26f), new Vector3(0f, 1f, 6f), 50);
+        manager.menuCam = View("Menu View", root.transform, new Vector3(0f, 14f, -30f), new Vector3(0f, 2f, 10f), 50);
         manager.gameCam = View("Game View", root.transform, new Vector3(0f, 18f, -11f), new Vector3(0f, 2f, 2f), 0);
         manager.winCam = View("Win View", root.transform, new Vector3(-10f, 9f, -14f), new Vector3(0f, 3f, 2f), 0);
         manager.failCam = View("Fail View", root.transform, new Vector3(0f, 34f, -20f), new Vector3(0f, 0f, 4f), 0);

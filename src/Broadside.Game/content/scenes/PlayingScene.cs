@@ -1,5 +1,7 @@
 using Broadside.Engine.Scenes;
+using Broadside.Game.Content.Prefabs;
 using Broadside.Game.Core;
+using Broadside.Game.Presentation;
 
 namespace Broadside.Game.Content.Scenes;
 
@@ -22,5 +24,12 @@ internal static class PlayingScene
         var worldTransform = world.AddComponent<WorldTransform>();
         worldTransform.positionTarget = anchor.transform;
         worldTransform.rotationTarget = sway.transform;
+
+        new GameObject("Ambiance").AddComponent<AmbianceManager>();
+        CameraRig.Build();
+        Hud.Build();
+
+        var input = new GameObject("Input").AddComponent<Player.InputManager>();
+        input.frameDeltaSmoothing = 0f;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Broadside.Engine;
 using Broadside.Engine.Scenes;
+using Broadside.Engine.UI;
 using Broadside.Game.Core;
 
 namespace Broadside.Game.Content.Scenes;
@@ -26,7 +27,7 @@ internal static class StartupScene
         var back = UiBuilder.Image("Bar Back", root, BarBack, anchor, anchor, Vector2.Zero, new Vector2(720, 56));
         back.cornerRadius = 28;
         var fill = UiBuilder.Image("Bar Fill", back.transform, BarFill, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-16, -16));
-        fill.filled = true;
+        fill.type = Image.Type.Filled;
         fill.cornerRadius = 20;
 
         var fader = UiBuilder.FullScreen("Fader", root, Color.black.WithAlpha(0f));

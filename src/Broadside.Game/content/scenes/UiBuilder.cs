@@ -13,6 +13,8 @@ internal static class UiBuilder
         var go = new GameObject(name);
         go.AddComponent<RectTransform>().Stretch();
         go.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        // Taps reach an interface only through an event system.
+        UiFactory.EnsureEventSystem();
         return go;
     }
 

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Broadside.Engine;
+using Broadside.Engine.Scenes;
+using Broadside.Engine.UI;
+using Broadside.Game.Core;
+using Broadside.Game.Player;
+using Broadside.Game.Presentation;
+
+namespace Broadside.Game.Content.Prefabs;
+
+/// <summary>
+/// The screen interface of the playing scene: the level caption, the four level panels, the
+/// play surface that steers, the waiting-for-crew notice and the full-screen fader on top.
+/// </summary>
+internal static class Hud
+{
+    static readonly Color Cream = Color.FromBytes(255, 244, 214);
+    static readonly Color Ink = Color.FromBytes(12, 22, 36);
+    static readonly Color Night = Color.FromBytes(10, 20, 34, 170);
+    static readonly Color Gold = Color.FromBytes(255, 196, 61);
+    static readonly Color Coral = Color.FromBytes(238, 92, 72);
+
+    public static CanvasManager Build()
+    {
+        var canvas = UiFactory.Canvas("Interface");
+        var root = UiFactory.Stretched("Interface Root", canvas.transform);
+        root.gameObject.AddComponent<CanvasGroup>();
+        var r = root.transform;
+
+        var mainMenu = Panel("Main Menu Panel", r);
+        var game = Panel("Game Panel", r);
+        var success = Panel("Success Panel", r);
+        var fail = Panel("Fail Panel", r);
+
+        BuildMainMenu(mainMenu.transform);
+        BuildGame(game.transform, out var crewVisibility, out var crewImage);
+        BuildResult(success.transform, "VICTORY!", "The sea is yours, captain.", "CONTINUE", Gold, m => m.OnTapContinue());
+        BuildResult(fail.transform, "SHIP SUNK", "Patch the hull and try again.", "RESTART", Coral, m => m.OnTapRestart());
+
+        var caption = UiFactory.Panel("Level Caption", r, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(360f, 96f), Night, 48f);
+        var level = UiFactory.Label("Level Text", caption.transform, "LEVEL 1", 56f, Cream);
+        level.outlineColor = Ink;
+
+        var faderCanvas = UiFactory.Canvas("Fader Canvas", sortingOrder: 100);
+        var fader = UiFactory.Image("Screen Fader", faderCanvas.transform, Color.black, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        fader.rectTransform!.Stretch();
+
+        var manager = canvas.gameObject.AddComponent<CanvasManager>();
+        manager.mainMenuCanvasGroup = mainMenu;
+        manager.gameCanvasGroup = game;
+        manager.successCanvasGroup = success;
+        manager.failCanvasGroup = fail;
+        manager.screenFader = fader;
+        manager.levelText = level;
+        manager.waitForCrewImg = crewImage;
+        manager.canvasVisibility = crewVisibility;
+        return manager;
+    }
+
+    static CanvasGroup Panel(string name, Transform parent)
+    {
+        var rect = UiFactory.Stretched(name, parent);
+        return rect.gameObject.AddComponent<CanvasGroup>();
+    }
+
+    /// <summary>A transparent full-screen image that catches touches for a component on it.</summary>
+    static GameObject Surface(string name, Transform parent)
+    {
+        var img = UiFactory.Image(name, parent, Color.clear, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        img.rectTransform!.Stretch();
+        return img.gameObject;
+    }
+
+    static void BuildMainMenu(Transform panel)
+    {
+        Surface("Tap To Play", panel).AddComponent<GameStarter>();
+        var title = UiFactory.Rect("Title", panel, new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(1000f, 220f));
+        UiFactory.Label("Name", title.transform, "BROADSIDE", 150f, Cream).outlineColor = Ink;
+        var hint = UiFactory.Panel("Hint", panel, new Vector2(0.5f, 0.18f), Vector2.Zero, new Vector2(640f, 120f), Night, 60f);
+        hint.raycastTarget = false;
+        UiFactory.Label("Hint Text", hint.transform, "TAP TO SET SAIL", 60f, Gold).outlineColor = Ink;
+    }
+
+    static void BuildGame(Transform panel, out CanvasVisibilityController crewVisibility, out Image crewImage)
+    {
+        Surface("Touch Surface", panel).AddComponent<TouchSurface>();
+
+        var notice = UiFactory.Panel("Waiting For Crew", panel, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(620f, 130f), Night, 40f);
+        notice.raycastTarget = false;
+        crewVisibility = notice.gameObject.AddComponent<CanvasVisibilityController>();
+        crewVisibility.startHidden = true;
+        crewImage = UiFactory.Icon("Crew Icon", notice.transform, Icons.Get(IconKind.Crew), new Vector2(0f, 0.5f), new Vector2(80f, 0f), 96f);
+        var label = UiFactory.Label("Notice Text", notice.transform, "Waiting for crew...", 46f, Cream, TextAnchor.MiddleLeft);
+        label.rectTransform!.offsetMin = new Vector2(150f, 0f);
+    }
+
+    static void BuildResult(Transform panel, string title, string line, string button, Color accent, Action<CanvasManager> onTap)
+    {
+        var shade = UiFactory.Image("Shade", panel, Night, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        shade.rectTransform!.Stretch();
+        var card = UiFactory.Panel("Card", panel, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860f, 620f), UiFactory.PanelColor, 48f);
+        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(800f, 180f));
+        UiFactory.Label("Title", head.transform, title, 120f, accent).outlineColor = Ink;
+        var body = UiFactory.Rect("Body", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(760f, 120f));
+        UiFactory.Label("Line", body.transform, line, 48f, Cream);
+        UiFactory.Button("Button", card.transform, button, () =>
+        {
+            var manager = CanvasManager.instance;
+            if (manager != null) onTap(manager);
+        }, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(520f, 150f), accent, Ink, 64f);
+    }
+}
