@@ -74,7 +74,16 @@ public sealed class EventSystem : Behaviour, IFrameSystem
 
             switch (touch.phase)
             {
-                case TouchPhase.Began: Press(data, hitObject); break;
+                case TouchPhase.Began:
+                    Press(data, hitObject);
+                    // A tap that came and went between two frames is released in the same frame,
+                    // before anything updates, as a real touch screen delivers it.
+                    if (touch.liftedThisFrame)
+                    {
+                        Release(data, hitObject, canceled: false);
+                        finished.Add(touch.fingerId);
+                    }
+                    break;
                 case TouchPhase.Moved: case TouchPhase.Stationary: Move(data, hitObject); break;
                 case TouchPhase.Ended: Release(data, hitObject, canceled: false); finished.Add(touch.fingerId); break;
                 case TouchPhase.Canceled: Release(data, hitObject, canceled: true); finished.Add(touch.fingerId); break;

@@ -168,3 +168,37 @@ public class InputManagerTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class TouchSurfaceTests
+{
+    [Fact]
+    public void Taps_on_the_play_surface_reach_the_input_manager_through_the_interface()
+    {
+        using var host = Broadside.Engine.Hosting.HeadlessHost.Start(Broadside.Game.Content.Scenes.GameBuild.Scenes,
+            Broadside.Game.Content.Scenes.GameBuild.PlayingIndex);
+        host.Step(1.1f); // the screen uncovers over the first second and takes no taps meanwhile
+        var input = InputManager.instance!;
+        var kinds = new List<string>();
+        input.TouchStartEvent += _ => kinds.Add("start");
+        input.TouchContinueEvent += _ => kinds.Add("continue");
+        input.TouchEndEvent += _ => kinds.Add("end");
+
+        // The first tap lands on the main menu and starts the level; the play surface only then takes touches.
+        host.Finger.Down(540, 900);
+        host.Finger.Up();
+        host.StepFrames(2);
+        Assert.True(Broadside.Game.Core.GameManager.instance!.isLevelActive);
+        Assert.Empty(kinds);
+
+        host.Finger.Down(540, 900);
+        host.Finger.Up();
+        host.StepFrames(2);
+        Assert.Equal(["start", "end"], kinds);
+
+        host.Finger.Down(300, 600);
+        host.StepFrames(3);
+        host.Finger.Up();
+        host.StepFrames(1);
+        Assert.Equal(["start", "end", "start", "continue", "continue", "continue", "end"], kinds);
+    }
+}
