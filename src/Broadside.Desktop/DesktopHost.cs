@@ -36,7 +36,8 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampling: outlines carry the edges, and in software rendering it costs more than the whole scene.
+        var flags = ConfigFlags.ResizableWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Broadside");
@@ -189,6 +190,8 @@ public sealed class DesktopHost : IDisposable
         runtime = null;
         ui?.Dispose();
         ui = null;
+        sceneRenderer?.Dispose();
+        sceneRenderer = null;
         if (windowOpen)
         {
             Raylib.CloseWindow();

@@ -39,6 +39,20 @@ public class WindowTests
         Assert.True(top.b > top.r + 60, $"no sky at the top: {top}");
         Assert.True(bottom.g > 150 && bottom.b > 150 && bottom.r < 100, $"no sea at the bottom: {bottom}");
 
+        // The sea waves: its lower half is turquoise throughout, yet no one shade covers it.
+        var shades = new Dictionary<(byte, byte, byte), int>();
+        int seaPixels = 0, total = 0;
+        for (int y = pic.Height / 2; y < pic.Height; y++)
+            for (int x = 0; x < pic.Width; x++)
+            {
+                var p = pic[x, y];
+                total++;
+                if (p.g > p.r + 50 && p.b > p.r + 50) seaPixels++;
+                shades[p] = shades.GetValueOrDefault(p) + 1;
+            }
+        Assert.True(seaPixels > total * 0.85, $"only {seaPixels * 100 / total}% of the lower half is sea-coloured");
+        Assert.True(shades.Values.Max() < total * 0.7, "the sea is one flat colour");
+
         using var store = Broadside.Engine.Storage.SqliteKeyValueStore.Open(dir.Path);
         Assert.Equal(1, store.GetInt("sv_version"));
         Assert.Equal(1, store.GetInt("v_cumulativeStages"));

@@ -18,6 +18,8 @@ public sealed class Shader
         [ToonName] = new Shader(ToonName, transparent: false),
         [ToonTransparentName] = new Shader(ToonTransparentName, transparent: true),
         [UnlitName] = new Shader(UnlitName, transparent: false),
+        // The toon look plus the sea's vertex waves, anchored to the moving world.
+        ["Toon-Sea"] = new Shader("Toon-Sea", transparent: false),
     };
 
     public string name { get; }

@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using Broadside.Desktop.Rendering;
+using Broadside.Engine;
+using Broadside.Engine.Cameras;
+using Broadside.Engine.Logging;
+using Broadside.Engine.Rendering;
+using Broadside.Engine.Scenes;
+using Broadside.Engine.Storage;
+using Raylib_cs;
+using Color = Broadside.Engine.Color;
+using Debug = Broadside.Engine.Logging.Debug;
+using Mesh = Broadside.Engine.Rendering.Mesh;
+
+namespace Broadside.RenderBench;
+
+/// <summary>
+/// Frame cost of the scene renderer in a real window. Run by hand under a virtual screen:
+///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Broadside.RenderBench
+/// Options: --objects N (500), --frames N (300), --warmup N (120), --width W --height H (540x960),
+/// --outline T (0.15; 0 for none), --boxes (boxes only), --no-msaa.
+/// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
+/// view or from off the starboard quarter, saved as a picture to look at.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        int objects = Arg(args, "--objects", 500), frames = Arg(args, "--frames", 300), warmup = Arg(args, "--warmup", 120);
+        int width = Arg(args, "--width", 540), height = Arg(args, "--height", 960);
+        string? showcase = ArgString(args, "--showcase");
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("The render bench needs a display: run it under xvfb-run.");
+            return 3;
+        }
+        Debug.AddSink(new ConsoleLogSink());
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game asks for 4x multisampling; --no-msaa shows what that costs.
+        if (!args.Contains("--no-msaa")) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Broadside render bench");
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            using var renderer = new SceneRenderer();
+            float outline = ArgFloat(args, "--outline", 0.15f);
+            bool boxes = args.Contains("--boxes");
+            bool quarter = args.Contains("--quarter");
+            Action<Scene> build = showcase != null ? scene => Showcase.Build(scene, quarter) : _ => BuildCrowd(objects, outline, boxes);
+            using var runtime = new Runtime([new SceneDefinition("Bench", build)], new MemoryKeyValueStore());
+            Screen.SetSize(width, height);
+            runtime.LoadSceneImmediately(0);
+            return showcase != null ? Picture(runtime, renderer, showcase) : Measure(runtime, renderer, objects, frames, warmup, width, height);
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    static int Measure(Runtime runtime, SceneRenderer renderer, int objects, int frames, int warmup, int width, int height)
+    {
+        var total = new double[frames];
+        var submit = new double[frames];
+        var clock = new Stopwatch();
+        var part = new Stopwatch();
+        long allocated = 0, drawAllocated = 0;
+        for (int f = -warmup; f < frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            runtime.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            long beforeDraw = GC.GetAllocatedBytesForCurrentThread();
+            part.Restart();
+            renderer.Draw(runtime);
+            part.Stop();
+            long drawBytes = GC.GetAllocatedBytesForCurrentThread() - beforeDraw;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndDrawing();
+            clock.Stop();
+            if (f < 0) continue;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            drawAllocated += drawBytes;
+            total[f] = clock.Elapsed.TotalMilliseconds;
+            submit[f] = part.Elapsed.TotalMilliseconds;
+        }
+        var s = renderer.LastFrame;
+        Console.WriteLine($"{objects} toon objects at {width}x{height}, {frames} frames after {warmup} of warm-up");
+        Console.WriteLine($"  frame: mean {total.Average():0.00} ms, p95 {P95(total):0.00} ms ({1000 / total.Average():0} frames per second)");
+        // The software rasteriser transforms and bins triangles inside the draw calls, so this includes that.
+        Console.WriteLine($"  SceneRenderer.Draw on the main thread: mean {submit.Average():0.00} ms, p95 {P95(submit):0.00} ms");
+        Console.WriteLine($"  {s.triangles} triangles and {s.drawCalls} draw calls a frame; {s.objects} objects drawn, {s.culled} outside the view");
+        Console.WriteLine($"  {allocated / (double)frames:0.0} bytes allocated per frame, {drawAllocated / (double)frames:0.0} of them by the renderer");
+        return 0;
+    }
+
+    static double P95(double[] v)
+    {
+        var sorted = (double[])v.Clone();
+        Array.Sort(sorted);
+        return sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
+    }
+
+    static int Picture(Runtime runtime, SceneRenderer renderer, string path)
+    {
+        for (int f = 0; f < 90; f++)
+        {
+            runtime.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime);
+            if (f == 89)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, Path.GetFullPath(path));
+                Raylib.UnloadImage(image);
+            }
+            Raylib.EndDrawing();
+        }
+        var s = renderer.LastFrame;
+        Console.WriteLine($"Saved {Path.GetFullPath(path)}: {s.triangles} triangles, {s.drawCalls} draw calls");
+        return 0;
+    }
+
+    /// <summary>A crowd the size of a busy battle: mixed shapes, a few materials, some see-through.</summary>
+    static void BuildCrowd(int count, float outline, bool boxesOnly)
+    {
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 16, -20);
+        cam.transform.LookAt(new Vector3(0, 0, 14));
+
+        Color[] palette = [new(0.62f, 0.4f, 0.22f), new(0.95f, 0.9f, 0.78f), new(0.8f, 0.15f, 0.12f), new(0.2f, 0.35f, 0.8f), new(0.25f, 0.6f, 0.25f), new(0.35f, 0.3f, 0.3f)];
+        var opaque = palette.Select((c, i) => ToonProperties.NewMaterial("Crowd " + i, c, outline: outline)).ToArray();
+        var seeThrough = ToonProperties.NewMaterial("Glass", new Color(0.7f, 0.9f, 1f), transparent: true, outline: outline);
+        seeThrough.SetFloat(ToonProperties.Alpha, 0.5f);
+        Mesh[] shapes = boxesOnly
+            ? [Primitives.Box(new Vector3(0.9f, 0.9f, 0.9f))]
+            : [Primitives.Box(new Vector3(0.9f, 0.9f, 0.9f)), Primitives.Cylinder(0.45f, 1.2f), Primitives.Sphere(0.5f)];
+
+        int columns = 20;
+        for (int i = 0; i < count; i++)
+        {
+            var go = new GameObject("Thing " + i);
+            go.transform.position = new Vector3((i % columns - columns / 2) * 1.3f, 0.6f + (i / columns % 3) * 0.3f, (i / columns) * 1.3f - 4f);
+            go.transform.rotation = Rotation.Euler(0, i * 37 % 360, 0);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.mesh = shapes[i % shapes.Length];
+            mr.sharedMaterial = i % 20 == 7 ? seeThrough : opaque[i % opaque.Length];
+            go.AddComponent<Spin>().speed = 20f + i % 7 * 10f;
+        }
+    }
+
+    sealed class Spin : Behaviour
+    {
+        public float speed;
+        protected override void Update() => transform.Rotate(new Vector3(0, speed * Time.deltaTime, 0));
+    }
+
+    static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    static float ArgFloat(string[] args, string name, float fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out float v) ? v : fallback;
+    }
+
+    static string? ArgString(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+}
