@@ -29,7 +29,7 @@ public class WindowTests
     {
         using var dir = new TempDir();
         string shot = dir.File("sea.png");
-        var run = GameProcess.Run(Timeout, "--data-dir", dir.Path, "--hidden", "--width", "360", "--height", "640", "--screenshot", shot, "--frames", "330");
+        var run = GameProcess.Run(Timeout, "--data-dir", dir.Path, "--hidden", "--width", "360", "--height", "640", "--screenshot", shot, "--frames", "380"); // past the splash and the one-second uncovering
         Assert.True(run.ExitCode == 0, run.Stderr);
 
         var pic = new Picture(shot);
@@ -52,6 +52,10 @@ public class WindowTests
             }
         Assert.True(seaPixels > total * 0.85, $"only {seaPixels * 100 / total}% of the lower half is sea-coloured");
         Assert.True(shades.Values.Max() < total * 0.7, "the sea is one flat colour");
+
+        // The level caption: cream letters on a dark pill at the top centre.
+        Assert.True(pic.Share(255, 244, 214, 40, 120, 30, 240, 75) > 0.02, "the level caption is missing");
+        Assert.True(pic.Share(255, 244, 214, 40, 0, 30, 100, 75) < 0.002, "cream outside the caption");
 
         using var store = Broadside.Engine.Storage.SqliteKeyValueStore.Open(dir.Path);
         Assert.Equal(1, store.GetInt("sv_version"));
