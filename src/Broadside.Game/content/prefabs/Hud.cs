@@ -41,6 +41,8 @@ internal static class Hud
         var level = UiFactory.Label("Level Text", caption.transform, "LEVEL 1", 56f, Cream);
         level.outlineColor = Ink;
 
+        BuildJoystick();
+
         var faderCanvas = UiFactory.Canvas("Fader Canvas", sortingOrder: 100);
         var fader = UiFactory.Image("Screen Fader", faderCanvas.transform, Color.black, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         fader.rectTransform!.Stretch();
@@ -55,6 +57,33 @@ internal static class Hud
         manager.waitForCrewImg = crewImage;
         manager.canvasVisibility = crewVisibility;
         return manager;
+    }
+
+    /// <summary>The floating joystick: a ring, a knob and an arrow, drawn over the play area but never taking touches.</summary>
+    static void BuildJoystick()
+    {
+        var canvas = UiFactory.Canvas("Joystick Canvas", sortingOrder: 10);
+        canvas.gameObject.SetActive(false); // wake only once the parts below are wired
+        var group = canvas.gameObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = false;
+        group.interactable = false;
+
+        var cradle = UiFactory.Image("Cradle", canvas.transform, Color.FromBytes(10, 20, 34, 120), Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), 150f);
+        cradle.raycastTarget = false;
+        var rim = UiFactory.Image("Rim", cradle.transform, Color.FromBytes(255, 244, 214, 90), new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 300f), 150f);
+        rim.raycastTarget = false;
+        var inner = UiFactory.Image("Inner", rim.transform, Color.FromBytes(10, 20, 34, 140), new Vector2(0.5f), Vector2.Zero, new Vector2(270f, 270f), 135f);
+        inner.raycastTarget = false;
+        var arrow = UiFactory.Icon("Direction", cradle.transform, Icons.Get(IconKind.ArrowUp), new Vector2(0.5f), Vector2.Zero, 300f);
+        arrow.color = Color.FromBytes(255, 196, 61, 200);
+        var stick = UiFactory.Image("Stick", cradle.transform, Color.FromBytes(255, 244, 214), new Vector2(0.5f), Vector2.Zero, new Vector2(130f, 130f), 65f);
+        stick.raycastTarget = false;
+
+        var joystick = canvas.gameObject.AddComponent<JoystickManager>();
+        joystick.cradle = cradle.rectTransform;
+        joystick.stick = stick.rectTransform;
+        joystick.directionIndicator = arrow.rectTransform;
+        canvas.gameObject.SetActive(true);
     }
 
     static CanvasGroup Panel(string name, Transform parent)
