@@ -68,21 +68,22 @@ internal static class Hud
         group.blocksRaycasts = false;
         group.interactable = false;
 
-        var cradle = UiFactory.Image("Cradle", canvas.transform, Color.FromBytes(10, 20, 34, 120), Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), 150f);
+        var cradle = UiFactory.Image("Cradle", canvas.transform, Color.FromBytes(255, 244, 214, 90), Vector2.Zero, Vector2.Zero, new Vector2(300f, 300f), 150f);
+        cradle.rectTransform!.pivot = new Vector2(0.5f); // positioned by its centre
         cradle.raycastTarget = false;
-        var rim = UiFactory.Image("Rim", cradle.transform, Color.FromBytes(255, 244, 214, 90), new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 300f), 150f);
-        rim.raycastTarget = false;
-        var inner = UiFactory.Image("Inner", rim.transform, Color.FromBytes(10, 20, 34, 140), new Vector2(0.5f), Vector2.Zero, new Vector2(270f, 270f), 135f);
+        var inner = UiFactory.Image("Inner", cradle.transform, Color.FromBytes(10, 20, 34, 130), new Vector2(0.5f), Vector2.Zero, new Vector2(272f, 272f), 136f);
         inner.raycastTarget = false;
-        var arrow = UiFactory.Icon("Direction", cradle.transform, Icons.Get(IconKind.ArrowUp), new Vector2(0.5f), Vector2.Zero, 300f);
-        arrow.color = Color.FromBytes(255, 196, 61, 200);
+        // The arrow rides on the rim and turns about the cradle's centre.
+        var indicator = UiFactory.Rect("Direction", cradle.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 300f));
+        var arrow = UiFactory.Icon("Arrow", indicator.transform, Icons.Get(IconKind.ArrowUp), new Vector2(0.5f), new Vector2(0f, 205f), 110f);
+        arrow.color = Color.FromBytes(255, 196, 61, 230);
         var stick = UiFactory.Image("Stick", cradle.transform, Color.FromBytes(255, 244, 214), new Vector2(0.5f), Vector2.Zero, new Vector2(130f, 130f), 65f);
         stick.raycastTarget = false;
 
         var joystick = canvas.gameObject.AddComponent<JoystickManager>();
         joystick.cradle = cradle.rectTransform;
         joystick.stick = stick.rectTransform;
-        joystick.directionIndicator = arrow.rectTransform;
+        joystick.directionIndicator = indicator;
         canvas.gameObject.SetActive(true);
     }
 
