@@ -30,7 +30,8 @@ public static class CommandLine
           --frames N             frames to run before the screenshot (default 1)
           --hidden               keep the window hidden (for screenshots under a virtual screen)
 
-        Controls: the left mouse button is your finger: press, drag and release to steer and tap.
+        Controls: the left mouse button is your finger: tap to set sail, press and drag to steer;
+        WASD or the arrow keys steer too.
         Escape or closing the window quits; progress is saved as you play.
         """;
 
