@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Broadside.Engine.Logging;
+using Broadside.Engine.Physics;
 using Broadside.Engine.Routines;
 
 namespace Broadside.Engine.Scenes;
@@ -48,6 +49,10 @@ public abstract class Behaviour : Component
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected internal virtual void OnCollisionExit(Collision collision) { }
 
     internal override void EngineAwake() => Awake();
     internal override void EngineEnable() => OnEnable();

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Broadside.Engine.Physics;
+using Broadside.Engine.Scenes;
+
+namespace Broadside.Engine.Tests.Physics;
+
+using Physics = Broadside.Engine.Physics.Physics;
+
+public class AllocationTests
+{
+    sealed class Pacer : Behaviour
+    {
+        public float phase;
+        protected internal override void Update() =>
+            transform.position = new Vector3(MathF.Sin(Time.time * 2f + phase) * 6f, 0.5f, phase);
+    }
+
+    sealed class Counter : Behaviour
+    {
+        public int events;
+        protected internal override void OnTriggerEnter(Collider other) => events++;
+        protected internal override void OnTriggerExit(Collider other) => events++;
+        protected internal override void OnCollisionEnter(Collision collision) => events++;
+        protected internal override void OnCollisionExit(Collision collision) => events++;
+    }
+
+    [Fact]
+    public void Steps_queries_and_callbacks_allocate_nothing_once_warm()
+    {
+        using var host = TestScenes.Empty();
+        var floor = Shapes.Make(Kind.Box, "Deck", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        for (int i = 0; i < 200; i++)
+            Shapes.Make(i % 3 == 0 ? Kind.Sphere : Kind.Box, "crate" + i, new Vector3(-18 + i % 20 * 2, 0.5f, 6 + i / 20 * 2), new Vector3(0.8f));
+        var counter = floor.AddComponent<Counter>();
+        for (int i = 0; i < 3; i++)
+        {
+            var volume = Shapes.Make(Kind.Box, "Station" + i, new Vector3(-3 + 3 * i, 0.5f, i), new Vector3(1.5f), trigger: true);
+            volume.AddComponent<Counter>();
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            var walker = Shapes.Make(Kind.Capsule, "Crew" + i, Vector3.Zero, new Vector3(0.5f, 1.6f, 1f));
+            Shapes.Body(walker, kinematic: true);
+            walker.AddComponent<Pacer>().phase = i;
+            walker.AddComponent<Counter>();
+        }
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 4; i++)
+        {
+            var ball = Shapes.Make(i == 3 ? Kind.Box : Kind.Sphere, "Ball" + i, new Vector3(i * 1.5f - 2, 3 + i, -4), new Vector3(0.4f));
+            balls.Add(Shapes.Body(ball));
+            ball.AddComponent<Counter>();
+        }
+        var hits = new RaycastHit[4];
+        var found = new Collider[8];
+        void Frame()
+        {
+            host.StepFrames(1);
+            Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _, 20f);
+            Physics.RaycastNonAlloc(new Ray(new Vector3(-20, 0.5f, 8), Vector3.UnitX), hits, 40f);
+            Physics.OverlapSphereNonAlloc(new Vector3(0, 0.5f, 8), 3f, found);
+            Physics.OverlapBoxNonAlloc(Vector3.Zero, Vector3.One, found, Rotation.Euler(0, 30, 0));
+            Physics.SphereCast(new Vector3(0, 5, -4), 0.2f, -Vector3.UnitY, out _, 10f);
+            // Keep bodies tumbling: a ball is thrown back up now and then.
+            if (Time.frameCount % 90 == 0)
+                foreach (var rb in balls) rb.AddForce(new Vector3(0.5f, 6f, 0), ForceMode.VelocityChange);
+        }
+        for (int i = 0; i < 700; i++) Frame();
+        int eventsBefore = counter.events;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(counter.events > eventsBefore, "the measured frames did raise callbacks");
+    }
+}
