@@ -1,0 +1,509 @@
+using System.Numerics;
+using Broadside.Engine.Logging;
+using Broadside.Engine.Scenes;
+
+namespace Broadside.Engine.Navigation;
+
+/// <summary>
+/// The navigation mesh: where agents can walk, and the queries over it.
+/// </summary>
+/// <remarks>
+/// How it is made. Each <see cref="NavSurface"/>, when built, rasterises the walkable boxes, meshes
+/// and static obstacles below it into solid intervals on a world grid (cell size from its
+/// settings, 0.2 by default). Surfaces whose grids touch are merged into one piece (a tile), so a
+/// gangway box overlapping the ship's deck and the quay joins them. In each column the merged
+/// solids give the floors: the top of a walkable solid with at least the agent height free above
+/// it, so decks above decks each keep their own floor. Neighbouring floors link when the step is
+/// at most the agent climb; a chamfer distance from the edges then keeps only the cells whose
+/// whole square lies at least the agent radius inside (walls, drops and obstacles alike).
+///
+/// How it is used. Positions on the mesh are points inside kept cells, at the floor's height
+/// (slopes are followed within a cell). Paths are A* over cells, eight ways, then string-pulled by
+/// line of sight into few corners; on a big piece a search that would flood a deck on its way to
+/// a ramp or gangway goes by 16 x 16-cell regions instead. Lines over the surface step cell to
+/// cell through the links, which is also how agents slide along edges. Carving obstacles close
+/// cells at query time without a rebuild. Everything is synchronous and deterministic; queries
+/// allocate nothing. A rebuild costs tens of milliseconds for a galleon with its quay (bench/ measures it), so it
+/// belongs to moments like docking, not to every frame.
+///
+/// A piece stays where its surfaces were at the build and follows the translation of its first
+/// surface afterwards (a sinking ship takes its decks and crew down); rotating a surface, or moving
+/// joined surfaces apart, needs a rebuild. Surfaces join only when their settings are equal.
+/// </remarks>
+public static class NavMesh
+{
+    public const int AllAreas = -1;
+
+    /// <summary>How far from the mesh a path end, a warp or an agent's position may be and still be placed on it.</summary>
+    public const float LocateDistance = 2f;
+
+    static readonly List<NavSurface> surfaces = new();
+    static readonly List<NavObstacle> carvers = new();
+    static List<NavTile> tiles = new();
+    static Runtime? owner;
+    static bool dirty, carveDirty;
+    internal static readonly float[] areaCosts = NewCosts();
+
+    /// <summary>Bumped whenever the pieces of the mesh are replaced.</summary>
+    public static int version { get; private set; }
+
+    /// <summary>Walkable cells in all pieces, for diagnostics.</summary>
+    public static int cellCount
+    {
+        get
+        {
+            EnsureCurrent();
+            int n = 0;
+            foreach (var t in tiles) n += t.count;
+            return n;
+        }
+    }
+
+    public static int pieceCount
+    {
+        get { EnsureCurrent(); return tiles.Count; }
+    }
+
+    static float[] NewCosts()
+    {
+        var c = new float[32];
+        Array.Fill(c, 1f);
+        return c;
+    }
+
+    /// <summary>The cost per unit walked on an area; paths prefer cheaper areas.</summary>
+    public static void SetAreaCost(int area, float cost)
+    {
+        CheckOwner();
+        areaCosts[CheckArea(area)] = MathF.Max(cost, 1e-3f);
+    }
+
+    public static float GetAreaCost(int area)
+    {
+        CheckOwner();
+        return areaCosts[CheckArea(area)];
+    }
+
+    static int CheckArea(int area) =>
+        (uint)area < 32u ? area : throw new ArgumentOutOfRangeException(nameof(area), $"Areas are 0 to 31, not {area}.");
+
+    internal static float MinCost(int mask)
+    {
+        float min = float.MaxValue;
+        for (int i = 0; i < 32; i++)
+            if ((mask & (1 << i)) != 0) min = MathF.Min(min, areaCosts[i]);
+        return min == float.MaxValue ? 1f : min;
+    }
+
+    // ---- registry ----------------------------------------------------------------------------
+
+    static void CheckOwner()
+    {
+        if (owner == Runtime.Current) return;
+        // A new runtime starts with an empty mesh.
+        foreach (var t in tiles) t.retired = true;
+        tiles = new List<NavTile>();
+        surfaces.Clear();
+        carvers.Clear();
+        Array.Fill(areaCosts, 1f);
+        owner = Runtime.Current;
+        dirty = false;
+        carveDirty = false;
+        version++;
+    }
+
+    static bool IsOn(Behaviour b) => !b.IsDestroyed && b.enabled && b.gameObject.activeInHierarchy;
+
+    internal static void Register(NavSurface s)
+    {
+        CheckOwner();
+        if (s.data == null || surfaces.Contains(s)) return;
+        surfaces.Add(s);
+        dirty = true;
+    }
+
+    internal static void Unregister(NavSurface s)
+    {
+        CheckOwner();
+        if (surfaces.Remove(s)) dirty = true;
+    }
+
+    /// <summary>A surface's data changed: rebake now so the caller's next query sees it.</summary>
+    internal static void SurfacesBuilt(IEnumerable<NavSurface> built)
+    {
+        CheckOwner();
+        foreach (var s in built)
+        {
+            if (IsOn(s)) { if (!surfaces.Contains(s)) surfaces.Add(s); }
+            else surfaces.Remove(s);
+        }
+        dirty = true;
+        EnsureCurrent();
+    }
+
+    internal static void RegisterCarver(NavObstacle o)
+    {
+        CheckOwner();
+        if (carvers.Contains(o)) return;
+        carvers.Add(o);
+        carveDirty = true;
+    }
+
+    internal static void UnregisterCarver(NavObstacle o)
+    {
+        CheckOwner();
+        if (carvers.Remove(o)) carveDirty = true;
+    }
+
+    /// <summary>Drops every piece and registration (surfaces keep their data and come back when built or enabled again).</summary>
+    public static void RemoveAllData()
+    {
+        CheckOwner();
+        foreach (var t in tiles) t.retired = true;
+        tiles = new List<NavTile>();
+        surfaces.Clear();
+        dirty = false;
+        version++;
+    }
+
+    /// <summary>Brings the pieces and the carving up to date; every query and agent step starts here.</summary>
+    internal static void EnsureCurrent()
+    {
+        CheckOwner();
+        for (int i = surfaces.Count - 1; i >= 0; i--)
+            if (!IsOn(surfaces[i]) || surfaces[i].data == null) { surfaces.RemoveAt(i); dirty = true; }
+        if (dirty) Rebake();
+        SyncCarving();
+    }
+
+    static void Rebake()
+    {
+        dirty = false;
+        var live = new List<NavSurface>();
+        foreach (var s in surfaces)
+            if (s.data is { IsEmpty: false }) live.Add(s);
+
+        // Surfaces whose grids touch (and share settings) become one piece.
+        int n = live.Count;
+        var group = new int[n];
+        for (int i = 0; i < n; i++) group[i] = i;
+        bool warned = false;
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+            {
+                NavSourceData a = live[i].data!, b = live[j].data!;
+                if (!Touch(a, b)) continue;
+                if (a.settings == b.settings) Union(group, i, j);
+                else if (!warned)
+                {
+                    warned = true;
+                    Debug.LogWarning($"Navigation surfaces '{live[i].name}' and '{live[j].name}' touch but have different build settings; they stay apart.");
+                }
+            }
+
+        var next = new List<NavTile>();
+        for (int i = 0; i < n; i++)
+        {
+            if (Find(group, i) != i) continue;
+            var members = new List<NavSurface>();
+            for (int j = 0; j < n; j++)
+                if (Find(group, j) == i) members.Add(live[j]);
+            var arr = members.ToArray();
+            var versions = arr.Select(m => m.dataVersion).ToArray();
+            var reuse = tiles.FirstOrDefault(t => !t.retired && t.members.SequenceEqual(arr) && t.memberVersions.SequenceEqual(versions));
+            if (reuse != null) { next.Add(reuse); continue; }
+            var data = arr.Select(m => m.data!).ToArray();
+            next.Add(NavTile.Bake(arr, data, versions, data[0].settings));
+        }
+        foreach (var t in tiles)
+            if (!next.Contains(t)) t.retired = true;
+        tiles = next;
+        version++;
+        carveDirty = true;
+    }
+
+    static bool Touch(NavSourceData a, NavSourceData b) =>
+        a.minX <= b.maxX + 1 && b.minX <= a.maxX + 1 && a.minZ <= b.maxZ + 1 && b.minZ <= a.maxZ + 1;
+
+    static int Find(int[] g, int i)
+    {
+        while (g[i] != i) i = g[i] = g[g[i]];
+        return i;
+    }
+
+    static void Union(int[] g, int a, int b)
+    {
+        a = Find(g, a); b = Find(g, b);
+        if (a == b) return;
+        if (a < b) g[b] = a; else g[a] = b;
+    }
+
+    static void SyncCarving()
+    {
+        bool changed = carveDirty;
+        for (int i = carvers.Count - 1; i >= 0; i--)
+        {
+            var o = carvers[i];
+            if (!IsOn(o) || !o.carve) { carvers.RemoveAt(i); changed = true; continue; }
+            if (o.transform.version != o.cutTransformVersion || o.ShapeKey != o.cutShape) changed = true;
+        }
+        if (!changed) return;
+        carveDirty = false;
+        Span<bool> had = tiles.Count <= 64 ? stackalloc bool[tiles.Count] : new bool[tiles.Count];
+        for (int t = 0; t < tiles.Count; t++) { had[t] = tiles[t].anyCarved; tiles[t].ClearCarving(); }
+        foreach (var o in carvers)
+        {
+            o.cutTransformVersion = o.transform.version;
+            o.cutShape = o.ShapeKey;
+            var shape = ShapeOf(o);
+            foreach (var t in tiles) t.Carve(shape);
+        }
+        for (int t = 0; t < tiles.Count; t++)
+            if (had[t] || tiles[t].anyCarved) tiles[t].carveVersion++;
+    }
+
+    static CarveShape ShapeOf(NavObstacle o)
+    {
+        var m = o.transform.localToWorldMatrix;
+        var shape = new CarveShape { hull = o.hullBuffer };
+        if (o.shape == NavObstacleShape.Cylinder)
+        {
+            var c = NavRasterizer.Cylinder.From(m, o.center, o.radius, o.height);
+            shape.cylinder = true;
+            shape.center = c.center;
+            shape.radius = c.radius;
+            shape.bottom = c.bottom;
+            shape.top = c.top;
+            shape.minX = c.center.X - c.radius; shape.maxX = c.center.X + c.radius;
+            shape.minZ = c.center.Z - c.radius; shape.maxZ = c.center.Z + c.radius;
+            return shape;
+        }
+        var box = NavRasterizer.OrientedBox.From(m, o.center, o.size);
+        shape.hullCount = box.FootprintHull(shape.hull);
+        shape.bottom = box.MinY;
+        shape.top = box.MaxY;
+        shape.minX = shape.minZ = float.MaxValue;
+        shape.maxX = shape.maxZ = float.MinValue;
+        for (int i = 0; i < shape.hullCount; i++)
+        {
+            var p = shape.hull[i];
+            shape.minX = MathF.Min(shape.minX, p.X); shape.maxX = MathF.Max(shape.maxX, p.X);
+            shape.minZ = MathF.Min(shape.minZ, p.Y); shape.maxZ = MathF.Max(shape.maxZ, p.Y);
+        }
+        return shape;
+    }
+
+    // ---- locating ---------------------------------------------------------------------------
+
+    internal struct Location
+    {
+        public NavTile tile;
+        public int span;
+        public Vector3 local;     // in the tile's frame
+        public float distance;
+    }
+
+    struct Nearest : IColumnVisitor
+    {
+        public Vector3 p;
+        public int mask, span;
+        public float best, max;
+        public Vector3 point;
+        public readonly float Best => best;
+
+        public void Visit(NavTile tile, int column, int ix, int iz)
+        {
+            float h2 = tile.CellDistanceSquared(p, ix, iz);
+            float limit = MathF.Min(best, max);
+            if (h2 > limit * limit) return;
+            for (int s = tile.colStart[column]; s < tile.colStart[column + 1]; s++)
+            {
+                if (!tile.Open(s, mask) || tile.CannotBeat(s, p, h2, limit)) continue;
+                var q = tile.ClampInto(s, ix, iz, p);
+                float d = Vector3.Distance(p, q);
+                if (d <= max && d < best) { best = d; limit = MathF.Min(best, max); span = s; point = q; }
+            }
+        }
+    }
+
+    /// <summary>The nearest open point of any piece within a distance.</summary>
+    internal static bool Locate(Vector3 world, float maxDistance, int mask, out Location at)
+    {
+        at = default;
+        at.distance = float.PositiveInfinity;
+        bool found = false;
+        foreach (var t in tiles)
+        {
+            var local = world - t.Offset;
+            if (!t.Overlaps(local, maxDistance)) continue;
+            var v = new Nearest { p = local, mask = mask, span = -1, best = at.distance, max = maxDistance };
+            t.RingSearch(local, maxDistance, ref v);
+            if (v.span >= 0 && v.best < at.distance)
+            {
+                at = new Location { tile = t, span = v.span, local = v.point, distance = v.best };
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Like <see cref="Locate"/> but within one piece only.</summary>
+    internal static bool LocateIn(NavTile t, Vector3 local, float maxDistance, int mask, out int span, out Vector3 point)
+    {
+        var v = new Nearest { p = local, mask = mask, span = -1, best = float.PositiveInfinity, max = maxDistance };
+        if (t.Overlaps(local, maxDistance)) t.RingSearch(local, maxDistance, ref v);
+        span = v.span;
+        point = v.point;
+        return v.span >= 0;
+    }
+
+    // ---- queries ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest walkable point within <paramref name="maxDistance"/> (straight-line distance) of
+    /// <paramref name="sourcePosition"/>. A point already over the mesh comes back at the floor's height.
+    /// </summary>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    {
+        EnsureCurrent();
+        if (!Locate(sourcePosition, maxDistance, areaMask, out var at))
+        {
+            hit = NavMeshHit.None;
+            return false;
+        }
+        var t = at.tile;
+        hit = new NavMeshHit
+        {
+            position = at.local + t.Offset,
+            normal = t.Normal(at.span),
+            distance = at.distance,
+            mask = 1 << t.area[at.span],
+            hit = true,
+        };
+        return true;
+    }
+
+    /// <summary>
+    /// A path of straight corners between two points near the mesh (within <see cref="LocateDistance"/>).
+    /// When the target cannot be reached the path ends at the reachable point closest to it and the
+    /// status is partial. False, with an invalid status, when the start is not on the mesh.
+    /// </summary>
+    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.ClearCorners();
+        EnsureCurrent();
+        if (!Locate(sourcePosition, LocateDistance, areaMask, out var from)) return false;
+        var t = from.tile;
+        var off = t.Offset;
+        ResolveGoal(t, targetPosition, areaMask, out int goalSpan, out var goal);
+        path.status = NavPathfinder.Compute(t, from.span, from.local, goalSpan, goal, areaMask, scratchCorners, scratchSpans);
+        foreach (var c in scratchCorners) path.points.Add(c + off);
+        return true;
+    }
+
+    static readonly List<Vector3> scratchCorners = new();
+    static readonly List<int> scratchSpans = new();
+
+    /// <summary>The goal as a span of the start's piece, or -1 with the raw point when it lies elsewhere.</summary>
+    internal static void ResolveGoal(NavTile t, Vector3 world, int mask, out int span, out Vector3 local)
+    {
+        local = world - t.Offset;
+        if (Locate(world, LocateDistance, mask, out var at) && at.tile == t)
+        {
+            span = at.span;
+            local = at.local;
+        }
+        else span = -1;
+    }
+
+    /// <summary>
+    /// Traces a line over the surface from a point on the mesh toward a target. True when an edge
+    /// stops it first; the hit is then where it stops, with the normal pointing back onto the mesh.
+    /// A source off the mesh is stopped at once.
+    /// </summary>
+    public static bool Raycast(Vector3 sourcePosition, Vector3 targetPosition, out NavMeshHit hit, int areaMask)
+    {
+        EnsureCurrent();
+        if (!Locate(sourcePosition, LocateDistance, areaMask, out var at))
+        {
+            hit = new NavMeshHit { position = sourcePosition, distance = 0f, hit = true };
+            return true;
+        }
+        var t = at.tile;
+        var off = t.Offset;
+        var to = targetPosition - off;
+        int span = at.span;
+        float dx = to.X - at.local.X, dz = to.Z - at.local.Z;
+        float len = MathF.Sqrt(dx * dx + dz * dz);
+        bool reached = t.Walk(ref span, at.local, to.X, to.Z, areaMask, out float f, out int dir);
+        float px = at.local.X + dx * f, pz = at.local.Z + dz * f;
+        var p = new Vector3(px, t.HeightAt(span, px, pz), pz);
+        hit = new NavMeshHit
+        {
+            position = p + off,
+            normal = reached ? t.Normal(span) : new Vector3(-NavTile.DX[dir], 0f, -NavTile.DZ[dir]),
+            distance = len * f,
+            mask = 1 << t.area[span],
+            hit = !reached,
+        };
+        return !reached;
+    }
+
+    struct Edge : IColumnVisitor
+    {
+        public Vector3 p;
+        public int comp, mask, span, dir;
+        public float best;
+        public Vector3 point;
+        public readonly float Best => best;
+
+        public void Visit(NavTile tile, int column, int ix, int iz)
+        {
+            float cs = tile.cs;
+            if (tile.CellDistanceSquared(p, ix, iz) >= best * best) return;
+            for (int s = tile.colStart[column]; s < tile.colStart[column + 1]; s++)
+            {
+                if (tile.comp[s] != comp || !tile.Open(s, mask)) continue;
+                float x0 = (tile.ox + ix) * cs, z0 = (tile.oz + iz) * cs;
+                for (int d = 0; d < 4; d++)
+                {
+                    if (tile.Next(s, d, mask) >= 0) continue;
+                    float ex = d == 0 ? x0 + cs : d == 2 ? x0 : Math.Clamp(p.X, x0, x0 + cs);
+                    float ez = d == 1 ? z0 + cs : d == 3 ? z0 : Math.Clamp(p.Z, z0, z0 + cs);
+                    var q = new Vector3(ex, tile.HeightAt(s, ex, ez), ez);
+                    float dist = Vector3.Distance(p, q);
+                    if (dist < best) { best = dist; span = s; dir = d; point = q; }
+                }
+            }
+        }
+    }
+
+    /// <summary>The nearest edge of the walkable area around a point on the mesh.</summary>
+    public static bool FindClosestEdge(Vector3 sourcePosition, out NavMeshHit hit, int areaMask)
+    {
+        EnsureCurrent();
+        if (!Locate(sourcePosition, LocateDistance, areaMask, out var at))
+        {
+            hit = NavMeshHit.None;
+            return false;
+        }
+        var t = at.tile;
+        var v = new Edge { p = at.local, comp = t.comp[at.span], mask = areaMask, span = -1, best = float.PositiveInfinity };
+        t.RingSearch(at.local, float.PositiveInfinity, ref v);
+        if (v.span < 0)
+        {
+            hit = NavMeshHit.None;
+            return false;
+        }
+        hit = new NavMeshHit
+        {
+            position = v.point + t.Offset,
+            normal = new Vector3(-NavTile.DX[v.dir], 0f, -NavTile.DZ[v.dir]),
+            distance = v.best,
+            mask = 1 << t.area[v.span],
+            hit = true,
+        };
+        return true;
+    }
+}

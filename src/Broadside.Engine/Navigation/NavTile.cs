@@ -1,0 +1,700 @@
+using System.Numerics;
+using Broadside.Engine.Scenes;
+
+namespace Broadside.Engine.Navigation;
+
+/// <summary>Looks at the columns a ring search offers, nearest rings first.</summary>
+internal interface IColumnVisitor
+{
+    /// <summary>Distance of the best answer so far; the search stops once no closer column can remain.</summary>
+    float Best { get; }
+    void Visit(NavTile tile, int column, int ix, int iz);
+}
+
+/// <summary>
+/// One baked piece of the navigation mesh: a grid of columns on the world lattice, each holding
+/// the floors (spans) an agent can stand on, stacked when decks lie above decks. Spans link to
+/// their four neighbours when the step is climbable and the clearance fits the agent. Only spans
+/// at least the agent radius from every edge are kept, so a query on the mesh never needs the
+/// radius again. Coordinates are the world as it was at the bake; <see cref="Offset"/> moves the
+/// piece along with the surface it was baked from.
+/// </summary>
+internal sealed class NavTile
+{
+    internal static readonly int[] DX = [1, 0, -1, 0];
+    internal static readonly int[] DZ = [0, 1, 0, -1];
+    const float MergeGap = 1e-3f;
+    const float TopTie = 0.01f;
+
+    public readonly NavBuildSettings settings;
+    public readonly float cs;
+    public readonly int ox, oz, W, D;
+
+    public int[] colStart = [0];
+    public int count;
+    public float[] y = [], gx = [], gz = [];   // floor height at the cell centre and its slope
+    public byte[] area = [];
+    public int[] link = [];
+    public int[] sx = [], sz = [];     // cell of each span
+    public int[] comp = [];            // connected piece of the span, for telling reachable from not
+    public int[] carved = [];          // carving obstacles over the span; open when 0
+    public bool anyCarved;
+    public float minY, maxY;
+
+    // Regions: the connected parts of each 16 x 16 block of columns (one per deck level), linked
+    // where their spans link. Searches that would flood a big piece go by regions (see NavSearch).
+    public const int RegionSize = 16;
+    const int RegionShift = 4;
+    public int[] region = [];
+    public int regionCount;
+    public Vector3[] regionCenter = [];
+    public int[] regionAnchor = [];       // the region's span nearest its centre, where region legs meet
+    public int[] regionEdgeStart = [0], regionEdges = [];
+
+    public bool retired;
+    public int carveVersion;
+
+    public readonly NavSurface[] members;
+    public readonly int[] memberVersions;
+    readonly NavSurface anchor;
+    readonly Vector3 anchorBaked;
+    Vector3 lastOffset;
+
+    NavSearch? search;
+    public NavSearch Search => search ??= new NavSearch(this);
+
+    NavTile(NavBuildSettings s, int ox, int oz, int w, int d, NavSurface[] members, int[] versions, Vector3 anchorBaked)
+    {
+        settings = s;
+        cs = s.cellSize;
+        this.ox = ox; this.oz = oz; W = w; D = d;
+        this.members = members;
+        memberVersions = versions;
+        anchor = members[0];
+        this.anchorBaked = anchorBaked;
+    }
+
+    /// <summary>How far the piece has moved since it was baked (it follows its first surface).</summary>
+    public Vector3 Offset
+    {
+        get
+        {
+            if (anchor.IsAlive()) lastOffset = anchor.transform.position - anchorBaked;
+            return lastOffset;
+        }
+    }
+
+    public float MinX => ox * cs;
+    public float MinZ => oz * cs;
+    public float MaxX => (ox + W) * cs;
+    public float MaxZ => (oz + D) * cs;
+
+    // ---- baking -------------------------------------------------------------------------
+
+    struct Merged
+    {
+        public float min, max, gx, gz;
+        public byte area;
+        public bool walkable;
+    }
+
+    public static NavTile Bake(NavSurface[] members, NavSourceData[] data, int[] versions, NavBuildSettings s)
+    {
+        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue, total = 0;
+        foreach (var d in data)
+        {
+            if (d.IsEmpty) continue;
+            minX = Math.Min(minX, d.minX); minZ = Math.Min(minZ, d.minZ);
+            maxX = Math.Max(maxX, d.maxX); maxZ = Math.Max(maxZ, d.maxZ);
+            total += d.count;
+        }
+        // One empty column of margin all round keeps every edge test inside the grid.
+        minX--; minZ--; maxX++; maxZ++;
+        int w = maxX - minX + 1, dd = maxZ - minZ + 1;
+        var tile = new NavTile(s, minX, minZ, w, dd, members, versions, data[0].bakedPosition);
+        tile.Build(data, total);
+        return tile;
+    }
+
+    /// <summary>Working arrays of a bake, kept between bakes so a rebuild allocates only what the new piece keeps.</summary>
+    static class Scratch
+    {
+        public static int[] rawStart = [], fill = [], start = [], fcol = [], links = [], dist = [], remap = [], stack = [];
+        public static RawSpan[] raw = [];
+        public static float[] fy = [], fc = [], fgx = [], fgz = [];
+        public static byte[] fa = [];
+        public static Merged[] merged = new Merged[16];
+
+        public static T[] Get<T>(ref T[] array, int size)
+        {
+            if (array.Length < size) array = new T[Math.Max(size, array.Length + array.Length / 2)];
+            return array;
+        }
+    }
+
+    void Build(NavSourceData[] data, int total)
+    {
+        int columns = W * D;
+        // Bucket the raw intervals by column (a counting sort).
+        var rawStart = Scratch.Get(ref Scratch.rawStart, columns + 1);
+        Array.Clear(rawStart, 0, columns + 1);
+        foreach (var d in data)
+            for (int i = 0; i < d.count; i++)
+                rawStart[(d.spans[i].z - oz) * W + (d.spans[i].x - ox) + 1]++;
+        for (int c = 0; c < columns; c++) rawStart[c + 1] += rawStart[c];
+        var raw = Scratch.Get(ref Scratch.raw, total);
+        var fill = Scratch.Get(ref Scratch.fill, columns);
+        Array.Copy(rawStart, fill, columns);
+        foreach (var d in data)
+            for (int i = 0; i < d.count; i++)
+            {
+                ref readonly var r = ref d.spans[i];
+                raw[fill[(r.z - oz) * W + (r.x - ox)]++] = r;
+            }
+
+        float height = settings.agentHeight, climb = settings.agentClimb;
+        var fy = Scratch.Get(ref Scratch.fy, total);
+        var fc = Scratch.Get(ref Scratch.fc, total);
+        var fgx = Scratch.Get(ref Scratch.fgx, total);
+        var fgz = Scratch.Get(ref Scratch.fgz, total);
+        var fa = Scratch.Get(ref Scratch.fa, total);
+        var fcol = Scratch.Get(ref Scratch.fcol, total);
+        var start = Scratch.Get(ref Scratch.start, columns + 1);
+        var merged = Scratch.merged;
+        int n = 0;
+
+        // Merge each column's solids; a walkable top with head room above is a floor.
+        for (int c = 0; c < columns; c++)
+        {
+            start[c] = n;
+            int a = rawStart[c], b = rawStart[c + 1];
+            if (a == b) continue;
+            for (int i = a + 1; i < b; i++)
+            {
+                var r = raw[i];
+                int j = i - 1;
+                while (j >= a && raw[j].min > r.min) { raw[j + 1] = raw[j]; j--; }
+                raw[j + 1] = r;
+            }
+            int m = 0;
+            for (int i = a; i < b; i++)
+            {
+                ref readonly var r = ref raw[i];
+                if (m > 0 && r.min <= merged[m - 1].max + MergeGap)
+                {
+                    ref var top = ref merged[m - 1];
+                    if (r.max > top.max + TopTie) { top.max = r.max; top.walkable = r.walkable; top.area = r.area; top.gx = r.gx; top.gz = r.gz; }
+                    else if (r.max >= top.max - TopTie)
+                    {
+                        // Level tops: walkable wins, so a flush obstacle or a seam does not punch a hole,
+                        // and the higher area number wins, so a patch laid flush on a deck marks it.
+                        if (r.walkable)
+                        {
+                            if (!top.walkable) { top.walkable = true; top.area = r.area; top.gx = r.gx; top.gz = r.gz; }
+                            else
+                            {
+                                top.area = Math.Max(top.area, r.area);
+                                if (r.max > top.max) { top.gx = r.gx; top.gz = r.gz; }
+                            }
+                        }
+                        top.max = MathF.Max(top.max, r.max);
+                    }
+                    continue;
+                }
+                if (m == merged.Length) Array.Resize(ref Scratch.merged, m * 2);
+                merged = Scratch.merged;
+                merged[m++] = new Merged { min = r.min, max = r.max, gx = r.gx, gz = r.gz, area = r.area, walkable = r.walkable };
+            }
+            for (int i = 0; i < m; i++)
+            {
+                if (!merged[i].walkable) continue;
+                float floor = merged[i].max;
+                float ceiling = i + 1 < m ? merged[i + 1].min : float.PositiveInfinity;
+                if (ceiling - floor < height) continue;
+                fy[n] = floor; fc[n] = ceiling; fgx[n] = merged[i].gx; fgz[n] = merged[i].gz; fa[n] = merged[i].area; fcol[n] = c;
+                n++;
+            }
+        }
+        start[columns] = n;
+
+        // Links to the four neighbours: the closest floor within a climb that leaves head room.
+        // The empty margin round the grid means a span's neighbour column always exists.
+        var links = Scratch.Get(ref Scratch.links, n * 4);
+        Span<int> step = [1, W, -1, -W];
+        for (int s = 0; s < n; s++)
+        {
+            float ys = fy[s], cs0 = fc[s];
+            for (int d = 0; d < 4; d++)
+            {
+                int nc = fcol[s] + step[d];
+                int best = -1;
+                float bestDy = float.MaxValue;
+                for (int t = start[nc], end = start[nc + 1]; t < end; t++)
+                {
+                    float dy = MathF.Abs(fy[t] - ys);
+                    if (dy > climb || dy >= bestDy) continue;
+                    if (MathF.Min(cs0, fc[t]) - MathF.Max(ys, fy[t]) < height) continue;
+                    best = t; bestDy = dy;
+                }
+                links[s * 4 + d] = best;
+            }
+        }
+
+        var remap = Erode(n, links, start, columns);
+        Compact(n, remap, fy, fgx, fgz, fa, fcol, links, columns);
+        LabelComponents();
+        BuildRegions();
+    }
+
+    /// <summary>
+    /// Chamfer distance (5 a step, 7 a diagonal) from the nearest span with a missing neighbour;
+    /// a span stays when its whole cell lies at least the agent radius inside. Returns each span's
+    /// index among those kept, or -1.
+    /// </summary>
+    int[] Erode(int n, int[] links, int[] start, int columns)
+    {
+        var remap = Scratch.Get(ref Scratch.remap, n);
+        int threshold = (int)MathF.Ceiling(5f * settings.agentRadius / cs - 1e-3f);
+        if (threshold <= 0)
+        {
+            for (int s = 0; s < n; s++) remap[s] = s;
+            return remap;
+        }
+        var dist = Scratch.Get(ref Scratch.dist, n);
+        for (int s = 0; s < n; s++)
+        {
+            bool edge = links[s * 4] < 0 || links[s * 4 + 1] < 0 || links[s * 4 + 2] < 0 || links[s * 4 + 3] < 0;
+            dist[s] = edge ? 0 : int.MaxValue / 2;
+        }
+        for (int c = 0; c < columns; c++)
+            for (int s = start[c]; s < start[c + 1]; s++)
+            {
+                int a = links[s * 4 + 2];
+                if (a >= 0)
+                {
+                    dist[s] = Math.Min(dist[s], dist[a] + 5);
+                    int b = links[a * 4 + 3];
+                    if (b >= 0) dist[s] = Math.Min(dist[s], dist[b] + 7);
+                }
+                a = links[s * 4 + 3];
+                if (a >= 0)
+                {
+                    dist[s] = Math.Min(dist[s], dist[a] + 5);
+                    int b = links[a * 4];
+                    if (b >= 0) dist[s] = Math.Min(dist[s], dist[b] + 7);
+                }
+            }
+        for (int c = columns - 1; c >= 0; c--)
+            for (int s = start[c + 1] - 1; s >= start[c]; s--)
+            {
+                int a = links[s * 4];
+                if (a >= 0)
+                {
+                    dist[s] = Math.Min(dist[s], dist[a] + 5);
+                    int b = links[a * 4 + 1];
+                    if (b >= 0) dist[s] = Math.Min(dist[s], dist[b] + 7);
+                }
+                a = links[s * 4 + 1];
+                if (a >= 0)
+                {
+                    dist[s] = Math.Min(dist[s], dist[a] + 5);
+                    int b = links[a * 4 + 2];
+                    if (b >= 0) dist[s] = Math.Min(dist[s], dist[b] + 7);
+                }
+            }
+        int k = 0;
+        for (int s = 0; s < n; s++) remap[s] = dist[s] >= threshold ? k++ : -1;
+        return remap;
+    }
+
+    void Compact(int n, int[] remap, float[] fy, float[] fgx, float[] fgz, byte[] fa, int[] fcol, int[] links, int columns)
+    {
+        int k = 0;
+        for (int s = 0; s < n; s++) if (remap[s] >= 0) k++;
+        count = k;
+        y = new float[k]; gx = new float[k]; gz = new float[k];
+        area = new byte[k]; sx = new int[k]; sz = new int[k]; link = new int[k * 4]; carved = new int[k];
+        colStart = new int[columns + 1];
+        minY = float.MaxValue; maxY = float.MinValue;
+        for (int s = 0; s < n; s++)
+        {
+            int t = remap[s];
+            if (t < 0) continue;
+            y[t] = fy[s]; gx[t] = fgx[s]; gz[t] = fgz[s]; area[t] = fa[s];
+            sz[t] = fcol[s] / W;
+            sx[t] = fcol[s] - sz[t] * W;
+            for (int d = 0; d < 4; d++)
+            {
+                int l = links[s * 4 + d];
+                link[t * 4 + d] = l >= 0 ? remap[l] : -1;
+            }
+            colStart[fcol[s] + 1]++;
+            minY = MathF.Min(minY, fy[s]); maxY = MathF.Max(maxY, fy[s]);
+        }
+        for (int c = 0; c < columns; c++) colStart[c + 1] += colStart[c];
+        if (k == 0) { minY = 0f; maxY = 0f; }
+    }
+
+    void LabelComponents()
+    {
+        comp = new int[count];
+        Array.Fill(comp, -1);
+        var stack = Scratch.Get(ref Scratch.stack, Math.Max(1, count));
+        int label = 0;
+        for (int s = 0; s < count; s++)
+        {
+            if (comp[s] >= 0) continue;
+            int top = 0;
+            stack[top++] = s;
+            comp[s] = label;
+            while (top > 0)
+            {
+                int u = stack[--top];
+                for (int d = 0; d < 4; d++)
+                {
+                    int v = link[u * 4 + d];
+                    if (v >= 0 && comp[v] < 0) { comp[v] = label; stack[top++] = v; }
+                }
+            }
+            label++;
+        }
+    }
+
+    void BuildRegions()
+    {
+        region = new int[count];
+        Array.Fill(region, -1);
+        // Flood each region within its block; its spans land side by side in 'order'.
+        var order = Scratch.Get(ref Scratch.stack, Math.Max(1, count));
+        var regionStart = new List<int>();
+        int filled = 0, r = 0;
+        for (int s = 0; s < count; s++)
+        {
+            if (region[s] >= 0) continue;
+            int bx = sx[s] >> RegionShift, bz = sz[s] >> RegionShift;
+            regionStart.Add(filled);
+            int head = filled;
+            order[filled++] = s;
+            region[s] = r;
+            while (head < filled)
+            {
+                int u = order[head++];
+                for (int d = 0; d < 4; d++)
+                {
+                    int v = link[u * 4 + d];
+                    if (v >= 0 && region[v] < 0 && sx[v] >> RegionShift == bx && sz[v] >> RegionShift == bz) { region[v] = r; order[filled++] = v; }
+                }
+            }
+            r++;
+        }
+        regionStart.Add(filled);
+        regionCount = r;
+        regionCenter = new Vector3[r];
+        regionAnchor = new int[r];
+        regionEdgeStart = new int[r + 1];
+        var edges = new List<int>(r * 6);
+        var lastFrom = Scratch.Get(ref Scratch.dist, r);
+        Array.Fill(lastFrom, -1, 0, r);
+        for (int g = 0; g < r; g++)
+        {
+            int a = regionStart[g], b = regionStart[g + 1];
+            float sumX = 0f, sumY = 0f, sumZ = 0f;
+            for (int i = a; i < b; i++) { int u = order[i]; sumX += sx[u]; sumY += y[u]; sumZ += sz[u]; }
+            float cx = sumX / (b - a), cy = sumY / (b - a), cz = sumZ / (b - a);     // in cells, and height
+            regionCenter[g] = new Vector3((ox + cx + 0.5f) * cs, cy, (oz + cz + 0.5f) * cs);
+            float best = float.MaxValue;
+            for (int i = a; i < b; i++)
+            {
+                int u = order[i];
+                float ex = (sx[u] - cx) * cs, ey = y[u] - cy, ez = (sz[u] - cz) * cs;
+                float d = ex * ex + ey * ey + ez * ez;
+                if (d < best) { best = d; regionAnchor[g] = u; }
+                for (int k = 0; k < 4; k++)
+                {
+                    int v = link[u * 4 + k];
+                    if (v < 0) continue;
+                    int n = region[v];
+                    if (n == g || lastFrom[n] == g) continue;
+                    lastFrom[n] = g;
+                    edges.Add(n);
+                }
+            }
+            regionEdgeStart[g + 1] = edges.Count;
+        }
+        regionEdges = edges.ToArray();
+    }
+
+    // ---- cells ---------------------------------------------------------------------------
+
+    public bool Open(int s, int mask) => carved[s] == 0 && (mask & (1 << area[s])) != 0;
+
+    /// <summary>The neighbour of a span in a direction, when linked and open under the mask.</summary>
+    public int Next(int s, int d, int mask)
+    {
+        int t = link[s * 4 + d];
+        return t >= 0 && Open(t, mask) ? t : -1;
+    }
+
+    public void Cell(int s, out int ix, out int iz)
+    {
+        ix = sx[s];
+        iz = sz[s];
+    }
+
+    public Vector3 Center(int s)
+    {
+        Cell(s, out int ix, out int iz);
+        return new Vector3((ox + ix + 0.5f) * cs, y[s], (oz + iz + 0.5f) * cs);
+    }
+
+    public float HeightAt(int s, float px, float pz)
+    {
+        Cell(s, out int ix, out int iz);
+        return y[s] + gx[s] * (px - (ox + ix + 0.5f) * cs) + gz[s] * (pz - (oz + iz + 0.5f) * cs);
+    }
+
+    public Vector3 Normal(int s) => Vector3.Normalize(new Vector3(-gx[s], 1f, -gz[s]));
+
+    /// <summary>
+    /// The point kept within a span's cell, at the floor's height there. A point on the border
+    /// belongs to both cells; walks start from the span, never from the coordinates, so that is safe.
+    /// </summary>
+    public Vector3 ClampInto(int s, Vector3 p) => ClampInto(s, sx[s], sz[s], p);
+
+    public Vector3 ClampInto(int s, int ix, int iz, Vector3 p)
+    {
+        float px = Math.Clamp(p.X, (ox + ix) * cs, (ox + ix + 1) * cs);
+        float pz = Math.Clamp(p.Z, (oz + iz) * cs, (oz + iz + 1) * cs);
+        return new Vector3(px, y[s] + gx[s] * (px - (ox + ix + 0.5f) * cs) + gz[s] * (pz - (oz + iz + 0.5f) * cs), pz);
+    }
+
+    public bool Overlaps(Vector3 p, float margin) =>
+        p.X >= MinX - margin && p.X <= MaxX + margin && p.Z >= MinZ - margin && p.Z <= MaxZ + margin &&
+        p.Y >= minY - margin && p.Y <= maxY + margin;
+
+    // ---- walking over the surface ----------------------------------------------------------
+
+    /// <summary>
+    /// Follows the straight line from <paramref name="from"/> (inside the span's cell) to (toX, toZ)
+    /// over linked open spans, cell by cell. True when the end is reached, with the span there;
+    /// otherwise <paramref name="t"/> is the fraction of the line where it leaves the mesh, the span
+    /// is the last one on it and <paramref name="blockedDir"/> the direction it could not go.
+    /// </summary>
+    public bool Walk(ref int span, Vector3 from, float toX, float toZ, int mask, out float t, out int blockedDir)
+    {
+        Cell(span, out int ix, out int iz);
+        float dx = toX - from.X, dz = toZ - from.Z;
+        if (!float.IsFinite(dx) || !float.IsFinite(dz)) { t = 0f; blockedDir = 0; return false; }
+        int sx = dx > 0f ? 1 : dx < 0f ? -1 : 0;
+        int sz = dz > 0f ? 1 : dz < 0f ? -1 : 0;
+        float tMaxX = sx != 0 ? ((ox + ix + (sx > 0 ? 1 : 0)) * cs - from.X) / dx : float.PositiveInfinity;
+        float tMaxZ = sz != 0 ? ((oz + iz + (sz > 0 ? 1 : 0)) * cs - from.Z) / dz : float.PositiveInfinity;
+        float tDx = sx != 0 ? cs / MathF.Abs(dx) : float.PositiveInfinity;
+        float tDz = sz != 0 ? cs / MathF.Abs(dz) : float.PositiveInfinity;
+        int dirX = sx > 0 ? 0 : 2, dirZ = sz > 0 ? 1 : 3;
+
+        for (int steps = W + D + 4; steps > 0; steps--)
+        {
+            if (tMaxX >= 1f && tMaxZ >= 1f) { t = 1f; blockedDir = -1; return true; }
+            bool corner = MathF.Abs(tMaxX - tMaxZ) <= 1e-6f;
+            if (corner)
+            {
+                // Through a cell corner: either way round will do.
+                int a = Next(span, dirX, mask);
+                int diag = a >= 0 ? Next(a, dirZ, mask) : -1;
+                if (diag < 0)
+                {
+                    a = Next(span, dirZ, mask);
+                    diag = a >= 0 ? Next(a, dirX, mask) : -1;
+                }
+                if (diag >= 0) { span = diag; tMaxX += tDx; tMaxZ += tDz; continue; }
+            }
+            if (tMaxX <= tMaxZ)
+            {
+                int nx = Next(span, dirX, mask);
+                if (nx >= 0) { span = nx; tMaxX += tDx; continue; }
+                if (corner)
+                {
+                    int nz = Next(span, dirZ, mask);
+                    if (nz >= 0) { span = nz; tMaxZ += tDz; continue; }
+                }
+                t = tMaxX; blockedDir = dirX; return false;
+            }
+            else
+            {
+                int nz = Next(span, dirZ, mask);
+                if (nz >= 0) { span = nz; tMaxZ += tDz; continue; }
+                t = tMaxZ; blockedDir = dirZ; return false;
+            }
+        }
+        t = 0f; blockedDir = dirX;   // more cells than the grid has: only rounding gets here
+        return false;
+    }
+
+    /// <summary>Whether the straight line between two points on the mesh stays on it and ends on <paramref name="toSpan"/>.</summary>
+    public bool Visible(int fromSpan, Vector3 from, int toSpan, Vector3 to, int mask)
+    {
+        int s = fromSpan;
+        if (!Walk(ref s, from, to.X, to.Z, mask, out _, out _)) return false;
+        if (s == toSpan) return true;
+        // An end on a cell border belongs to each cell it touches; the floor must be the same one.
+        Cell(s, out int ix, out int iz);
+        const float e = 1e-4f;
+        float x0 = (ox + ix) * cs, z0 = (oz + iz) * cs;
+        return to.X >= x0 - e && to.X <= x0 + cs + e && to.Z >= z0 - e && to.Z <= z0 + cs + e &&
+               MathF.Abs(HeightAt(s, to.X, to.Z) - to.Y) <= settings.agentClimb;
+    }
+
+    /// <summary>
+    /// Moves a point on the mesh by a horizontal displacement and slides along any edge it meets
+    /// instead of leaving the mesh (cell edges are axis-aligned, so the blocked axis is dropped).
+    /// </summary>
+    public Vector3 Move(ref int span, Vector3 pos, float dx, float dz, int mask)
+    {
+        pos = ClampInto(span, pos);
+        for (int iter = 0; iter < 4 && dx * dx + dz * dz > 1e-14f; iter++)
+        {
+            float tx = pos.X + dx, tz = pos.Z + dz;
+            if (Walk(ref span, pos, tx, tz, mask, out float t, out int dir))
+            {
+                pos.X = tx; pos.Z = tz;
+                break;
+            }
+            pos.X += dx * t; pos.Z += dz * t;
+            pos = ClampInto(span, pos);
+            float rest = 1f - t;
+            dx *= rest; dz *= rest;
+            if (dir == 0 || dir == 2) dx = 0f; else dz = 0f;
+        }
+        return ClampInto(span, pos);
+    }
+
+    // ---- searching around a point ----------------------------------------------------------
+
+    /// <summary>
+    /// Offers columns ring by ring around a point until none closer than the visitor's best can
+    /// remain. A point beside the grid searches from its nearest point on the grid.
+    /// </summary>
+    public void RingSearch<T>(Vector3 p, float maxDistance, ref T visitor) where T : struct, IColumnVisitor
+    {
+        float qx = Math.Clamp(p.X, MinX, MaxX), qz = Math.Clamp(p.Z, MinZ, MaxZ);
+        float outside2 = (p.X - qx) * (p.X - qx) + (p.Z - qz) * (p.Z - qz);
+        int cx = Math.Clamp((int)MathF.Floor(qx / cs) - ox, 0, W - 1);
+        int cz = Math.Clamp((int)MathF.Floor(qz / cs) - oz, 0, D - 1);
+        int maxRing = Math.Max(W, D);
+        for (int k = 0; k <= maxRing; k++)
+        {
+            if (k > 0)
+            {
+                // Every unvisited column is at least this far (the grid is convex, so the offsets add up squared).
+                float inside = LowerBound(qx, qz, cx, cz, k);
+                float bound = MathF.Sqrt(outside2 + inside * inside);
+                if (bound > maxDistance || bound >= visitor.Best) return;
+            }
+            int x0 = cx - k, x1 = cx + k, z0 = cz - k, z1 = cz + k;
+            for (int iz = Math.Max(z0, 0); iz <= Math.Min(z1, D - 1); iz++)
+            {
+                if (iz == z0 || iz == z1)
+                {
+                    for (int ix = Math.Max(x0, 0); ix <= Math.Min(x1, W - 1); ix++) Offer(ref visitor, ix, iz);
+                }
+                else
+                {
+                    if (x0 >= 0) Offer(ref visitor, x0, iz);
+                    if (x1 < W && x1 != x0) Offer(ref visitor, x1, iz);
+                }
+            }
+            if (x0 <= 0 && z0 <= 0 && x1 >= W - 1 && z1 >= D - 1) return;   // the whole grid has been offered
+        }
+    }
+
+    void Offer<T>(ref T visitor, int ix, int iz) where T : struct, IColumnVisitor
+    {
+        int column = iz * W + ix;
+        if (colStart[column] != colStart[column + 1]) visitor.Visit(this, column, ix, iz);
+    }
+
+    /// <summary>Horizontal distance from (px, pz) to the nearest column not yet offered after ring k-1.</summary>
+    float LowerBound(float px, float pz, int cx, int cz, int k)
+    {
+        float left = (ox + cx - k + 1) * cs, right = (ox + cx + k) * cs;
+        float bottom = (oz + cz - k + 1) * cs, top = (oz + cz + k) * cs;
+        if (px < left || px > right || pz < bottom || pz > top) return 0f;
+        return MathF.Min(MathF.Min(px - left, right - px), MathF.Min(pz - bottom, top - pz));
+    }
+
+    /// <summary>Horizontal distance from a point to a cell's square, squared.</summary>
+    public float CellDistanceSquared(Vector3 p, int ix, int iz)
+    {
+        float x0 = (ox + ix) * cs, z0 = (oz + iz) * cs;
+        float dx = MathF.Max(0f, MathF.Max(x0 - p.X, p.X - (x0 + cs)));
+        float dz = MathF.Max(0f, MathF.Max(z0 - p.Z, p.Z - (z0 + cs)));
+        return dx * dx + dz * dz;
+    }
+
+    /// <summary>True when no point of the span's cell can come within <paramref name="best"/> of p: a cheap test before the exact one.</summary>
+    public bool CannotBeat(int s, Vector3 p, float horizontal2, float best)
+    {
+        float dy = MathF.Abs(p.Y - y[s]) - (MathF.Abs(gx[s]) + MathF.Abs(gz[s])) * cs;
+        return dy > 0f && horizontal2 + dy * dy >= best * best;
+    }
+
+    // ---- carving ---------------------------------------------------------------------------
+
+    public void ClearCarving()
+    {
+        if (!anyCarved) return;
+        Array.Clear(carved);
+        anyCarved = false;
+    }
+
+    /// <summary>Closes every span whose cell comes within the agent radius of the obstacle's footprint and whose head room it fills.</summary>
+    public void Carve(in CarveShape shape)
+    {
+        var off = Offset;
+        float r = settings.agentRadius;
+        float bottom = shape.bottom - off.Y, top = shape.top - off.Y;
+        if (top < minY - settings.agentHeight || bottom > maxY + settings.agentHeight) return;
+        Span<Vector2> hull = stackalloc Vector2[16];
+        int n = shape.hullCount;
+        for (int i = 0; i < n; i++) hull[i] = shape.hull[i] - new Vector2(off.X, off.Z);
+        var circle = new Vector2(shape.center.X - off.X, shape.center.Z - off.Z);
+
+        float bx0 = shape.minX - off.X - r, bx1 = shape.maxX - off.X + r;
+        float bz0 = shape.minZ - off.Z - r, bz1 = shape.maxZ - off.Z + r;
+        int ix0 = Math.Max(0, (int)MathF.Floor(bx0 / cs) - ox), ix1 = Math.Min(W - 1, (int)MathF.Floor(bx1 / cs) - ox);
+        int iz0 = Math.Max(0, (int)MathF.Floor(bz0 / cs) - oz), iz1 = Math.Min(D - 1, (int)MathF.Floor(bz1 / cs) - oz);
+        for (int iz = iz0; iz <= iz1; iz++)
+            for (int ix = ix0; ix <= ix1; ix++)
+            {
+                int c = iz * W + ix;
+                if (colStart[c] == colStart[c + 1]) continue;
+                float x0 = (ox + ix) * cs, z0 = (oz + iz) * cs;
+                float dist = shape.cylinder
+                    ? CircleSquare(circle, shape.radius, x0, z0)
+                    : Geometry2D.SquarePolygonDistance(x0, z0, cs, hull[..n]);
+                bool touches = r > 0f ? dist < r - 1e-4f : dist <= 0f;
+                if (!touches) continue;
+                for (int s = colStart[c]; s < colStart[c + 1]; s++)
+                    if (top > y[s] && bottom < y[s] + settings.agentHeight) { carved[s]++; anyCarved = true; }
+            }
+    }
+
+    float CircleSquare(Vector2 c, float radius, float x0, float z0)
+    {
+        float dx = MathF.Max(0f, MathF.Max(x0 - c.X, c.X - (x0 + cs)));
+        float dz = MathF.Max(0f, MathF.Max(z0 - c.Y, c.Y - (z0 + cs)));
+        return MathF.Max(0f, MathF.Sqrt(dx * dx + dz * dz) - radius);
+    }
+}
+
+/// <summary>A carving obstacle's footprint in world space, worked out once per change.</summary>
+internal struct CarveShape
+{
+    public bool cylinder;
+    public Vector3 center;
+    public float radius, bottom, top;
+    public float minX, maxX, minZ, maxZ;
+    public Vector2[] hull;
+    public int hullCount;
+}
