@@ -101,6 +101,22 @@ public static class VorlaUtilities
         }
     }
 
+    /// <summary>
+    /// Finds a component on the rigid body that carries <paramref name="collider"/>: what entered a
+    /// trigger is known by its body, not by the collider's own object.
+    /// </summary>
+    public static bool TryGetRigidbodyComponent<T>(Broadside.Engine.Physics.Collider collider, out T? component) where T : class
+    {
+        var body = collider.attachedRigidbody;
+        if (body == null)
+        {
+            component = null;
+            return false;
+        }
+        component = body.gameObject.GetComponent<T>();
+        return component != null;
+    }
+
     /// <summary>Forward Fisher-Yates on the game's random source.</summary>
     public static void Shuffle<T>(IList<T> list)
     {

@@ -81,3 +81,29 @@ public class VorlaUtilitiesTests
         Assert.Equal([7], single);
     }
 }
+
+public class RigidbodyLookupTests
+{
+    sealed class Marker : Broadside.Engine.Scenes.Behaviour { }
+
+    [Fact]
+    public void Components_are_found_on_the_body_that_carries_the_collider_not_on_the_collider()
+    {
+        using var host = Broadside.Engine.Hosting.HeadlessHost.Start(Broadside.Game.Content.Scenes.GameBuild.Scenes,
+            Broadside.Game.Content.Scenes.GameBuild.PlayingIndex);
+        var loose = new Broadside.Engine.Scenes.GameObject("Loose");
+        loose.AddComponent<Marker>();
+        var looseCollider = loose.AddComponent<Broadside.Engine.Physics.SphereCollider>();
+        Assert.False(VorlaUtilities.TryGetRigidbodyComponent<Marker>(looseCollider, out var none));
+        Assert.Null(none);
+
+        var body = new Broadside.Engine.Scenes.GameObject("Captain");
+        body.AddComponent<Broadside.Engine.Physics.Rigidbody>().isKinematic = true;
+        var marker = body.AddComponent<Marker>();
+        var limb = new Broadside.Engine.Scenes.GameObject("Arm", body.transform);
+        var limbCollider = limb.AddComponent<Broadside.Engine.Physics.BoxCollider>();
+        Assert.True(VorlaUtilities.TryGetRigidbodyComponent<Marker>(limbCollider, out var found));
+        Assert.Same(marker, found);
+        Assert.False(VorlaUtilities.TryGetRigidbodyComponent<VorlaUtilitiesTests>(limbCollider, out _));
+    }
+}
