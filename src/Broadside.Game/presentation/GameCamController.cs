@@ -1,6 +1,7 @@
 using System.Numerics;
 using Broadside.Engine;
 using Broadside.Engine.Scenes;
+using Broadside.Game.Combat;
 using Broadside.Game.Core;
 
 namespace Broadside.Game.Presentation;
@@ -11,9 +12,6 @@ namespace Broadside.Game.Presentation;
 /// </summary>
 public sealed class GameCamController : Behaviour
 {
-    /// <summary>Which side of the ship a battle is fought on.</summary>
-    public enum Side { Left = 0, Right = 1 }
-
     [Designer] public Transform? target;
     [Designer] public Vector3 offset = new(0f, 16f, -13f);
     [Designer] public Vector3 leftOffset = new(-5f, 18f, -13f);

@@ -1,3 +1,4 @@
+using Broadside.Game.Combat;
 using System.Numerics;
 using Broadside.Engine;
 using Broadside.Engine.Cameras;
@@ -34,7 +35,7 @@ public class CameraRigTests
     {
         using var host = Playing();
         var rig = SceneObject.FindObjectOfType<GameCamController>()!;
-        GameCamController.Side? side = GameCamController.Side.Right;
+        Side? side = Side.Right;
         GameCamController.BattleSide = () => side;
         try
         {

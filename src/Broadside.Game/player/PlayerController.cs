@@ -1,0 +1,25 @@
+using Broadside.Engine.Physics;
+using Broadside.Engine.Scenes;
+using Broadside.Game.Core;
+
+namespace Broadside.Game.Player;
+
+/// <summary>The captain: the one character the player steers.</summary>
+public sealed class PlayerController : MonoSingleton<PlayerController>
+{
+    public AgentMover? mover;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        mover = GetComponent<AgentMover>();
+    }
+
+    /// <summary>True when the collider's rigid body is the captain's.</summary>
+    public static bool IsPlayer(Collider collider)
+    {
+        var body = collider.attachedRigidbody;
+        var captain = instance;
+        return body != null && captain != null && body.gameObject == captain.gameObject;
+    }
+}

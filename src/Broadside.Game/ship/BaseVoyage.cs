@@ -1,0 +1,17 @@
+using Broadside.Engine;
+using Broadside.Engine.Scenes;
+
+namespace Broadside.Game.Ship;
+
+/// <summary>Base of every encounter: how long the crossing to it takes.</summary>
+public abstract class BaseVoyage : Behaviour
+{
+    public const float MinTravelTime = 10f;
+
+    [Designer] public float travelTime = 20f;
+    [Designer] public float travelRandomization = 2f;
+
+    /// <summary>A crossing time drawn around the designed one, never shorter than 10 seconds.</summary>
+    public float GetTravelTime() =>
+        MathF.Max(Rng.Range(travelTime - travelRandomization, travelTime + travelRandomization), MinTravelTime);
+}

@@ -1,0 +1,33 @@
+using System.Numerics;
+using Broadside.Engine.Scenes;
+using Broadside.Game.Combat;
+
+namespace Broadside.Game.Ship;
+
+/// <summary>
+/// One player ship: its type, capacities and the points other systems stand on. The ship's
+/// object starts inactive; the ship manager wakes the one in use.
+/// </summary>
+public sealed class ShipController : Behaviour
+{
+    [Designer] public ShipType shipType;
+    [Designer] public float health = 60f;
+    [Designer] public int crewCapacity = 2;
+    [Designer] public Transform? boardingPoint;
+    [Designer] public Transform? playerSpawnPoint;
+    [Designer] public Transform? harborAnchorPoint;
+    [Designer] public Transform? crewSpawnPointsParent;
+    [Designer] public Transform? upperVisbilityLimit;
+    [Designer] public Transform? lowerVisibilityLimit;
+    [Designer] public Transform? boardingLimit;
+    [Designer] public Transform? enemyShipApproachPoint;
+
+    /// <summary>The point an enemy ship comes alongside; designed on starboard and mirrored for port.</summary>
+    public Vector3 GetApproachPoint(Side side)
+    {
+        if (enemyShipApproachPoint == null) return transform.position;
+        var p = enemyShipApproachPoint.position;
+        if (side != Side.Right) p.X -= 2f * enemyShipApproachPoint.localPosition.X;
+        return p;
+    }
+}

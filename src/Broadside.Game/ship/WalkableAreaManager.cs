@@ -1,0 +1,40 @@
+using System.Collections;
+using System.Numerics;
+using Broadside.Engine.Navigation;
+using Broadside.Engine.Scenes;
+using Broadside.Game.Core;
+
+namespace Broadside.Game.Ship;
+
+/// <summary>
+/// Keeps the navigation mesh in step with what can be walked on: the decks of the ship in use,
+/// the quay while docked, the islands of a plunder. Surfaces change rarely, so it is rebuilt on
+/// demand rather than every frame.
+/// </summary>
+public sealed class WalkableAreaManager : MonoSingleton<WalkableAreaManager>
+{
+    public const float ProjectionRadius = 5f;
+
+    public NavSurface[] surfaces = [];
+
+    protected override void Awake()
+    {
+        base.Awake();
+        surfaces = GetComponentsInChildren<NavSurface>(true);
+    }
+
+    protected override void Start() => StartRoutine(StartRoutine());
+
+    IEnumerator StartRoutine()
+    {
+        Rebuild();
+        yield return null;
+    }
+
+    /// <summary>Bakes every surface at once, so paths join across decks, ramps and the quay.</summary>
+    public void Rebuild() => NavSurface.BuildAll(surfaces);
+
+    /// <summary>The nearest walkable point within 5 units, or the point itself when nothing is that close.</summary>
+    public Vector3 ProjectToNavigationMesh(Vector3 point) =>
+        NavMesh.SamplePosition(point, out var hit, ProjectionRadius, NavMesh.AllAreas) ? hit.position : point;
+}
