@@ -1,0 +1,20 @@
+namespace Broadside.Game.Content.Prefabs;
+
+/// <summary>The physics layers the game's objects sit on.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int Water = 4;
+    /// <summary>The captain and crew.</summary>
+    public const int Characters = 8;
+    /// <summary>Station, cannon and area volumes the captain walks into.</summary>
+    public const int Stations = 9;
+    /// <summary>The player ship's own volume that meets the harbor and encounters.</summary>
+    public const int PlayerShip = 10;
+    /// <summary>Harbor and encounter volumes.</summary>
+    public const int Encounters = 11;
+    /// <summary>Solid scenery: rails, masts, huts, rocks.</summary>
+    public const int Scenery = 12;
+    /// <summary>Island ground: what the captain stands on when he leaves the water.</summary>
+    public const int IslandLand = 21;
+}
