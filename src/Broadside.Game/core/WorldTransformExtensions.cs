@@ -27,4 +27,12 @@ public static class WorldTransformExtensions
         var p = transform.GetWorldLocalPosition();
         transform.SetWorldLocalPosition(new Vector3(p.X, p.Y, s + PlacementDistance));
     }
+
+    /// <summary>Puts the object 70 units ahead of the player ship (the ship manager's own object).</summary>
+    public static void PlaceTransformInFrontOfShip(this Transform transform)
+    {
+        var ship = Ship.PlayerShipManager.instance;
+        if (ship == null) return;
+        transform.PlaceTransformInFrontOf(ship.transform);
+    }
 }

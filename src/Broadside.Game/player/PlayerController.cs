@@ -1,3 +1,4 @@
+using Broadside.Engine.Navigation;
 using Broadside.Engine.Physics;
 using Broadside.Engine.Scenes;
 using Broadside.Game.Core;
@@ -8,11 +9,13 @@ namespace Broadside.Game.Player;
 public sealed class PlayerController : MonoSingleton<PlayerController>
 {
     public AgentMover? mover;
+    public NavMeshAgent? agent;
 
     protected override void Awake()
     {
         base.Awake();
         mover = GetComponent<AgentMover>();
+        agent = GetComponent<NavMeshAgent>();
     }
 
     /// <summary>True when the collider's rigid body is the captain's.</summary>

@@ -21,6 +21,9 @@ public sealed class ShipController : Behaviour
     [Designer] public Transform? lowerVisibilityLimit;
     [Designer] public Transform? boardingLimit;
     [Designer] public Transform? enemyShipApproachPoint;
+    public ShipSailVisualController? sailVisual;
+
+    protected override void Awake() => sailVisual = GetComponent<ShipSailVisualController>();
 
     /// <summary>The point an enemy ship comes alongside; designed on starboard and mirrored for port.</summary>
     public Vector3 GetApproachPoint(Side side)

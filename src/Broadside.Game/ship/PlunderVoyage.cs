@@ -1,0 +1,88 @@
+using Broadside.Engine.Physics;
+using Broadside.Engine.Scenes;
+using Broadside.Engine.Tweens;
+using Broadside.Game.Content.Prefabs;
+using Broadside.Game.Core;
+
+namespace Broadside.Game.Ship;
+
+/// <summary>
+/// A plunder encounter. Each visit gets a fresh copy of the island content next to the ship;
+/// once the ship has stopped, the sea around it becomes swimmable. Leaving sinks the copy.
+/// </summary>
+public class PlunderVoyage : BaseVoyage
+{
+    public const float SinkDepth = 10f;
+    public const float SinkDuration = 2f;
+    public const float DestroyDelay = 3f;
+
+    [Designer] public GameObject? collectibleHolder;
+    [Designer] public GameObject[] swimSurfaces = [];
+    public bool hasIslandOnLeft, hasIslandOnRight;
+    public GameObject? clonedHolder;
+
+    public event Action<Transform>? PlunderStartedEvent;
+
+    protected override void Awake()
+    {
+        foreach (var s in swimSurfaces) s?.SetActive(false);
+        collectibleHolder?.SetActive(false);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!PlayerShipManager.IsPlayerShip(other)) return;
+        var ship = PlayerShipManager.instance!;
+        ship.PlunderEnteredEvent -= OnPlunderEntered;
+        ship.PlunderLeftEvent -= OnPlunderLeft;
+        ship.PlunderEnteredEvent += OnPlunderEntered;
+        ship.PlunderLeftEvent += OnPlunderLeft;
+        if (collectibleHolder == null) return;
+
+        var copy = Instantiate(collectibleHolder, transform);
+        copy.transform.localPosition = System.Numerics.Vector3.Zero;
+        copy.transform.localRotation = System.Numerics.Quaternion.Identity;
+        copy.SetActive(true);
+        clonedHolder = copy;
+        foreach (var c in copy.GetComponentsInChildren<MeshCollider>(true))
+        {
+            if (c.gameObject.layer != Layers.IslandLand) continue;
+            float x = copy.transform.InverseTransformPoint(c.transform.position).X;
+            if (x < 0f) hasIslandOnLeft = true;
+            else hasIslandOnRight = true;
+        }
+    }
+
+    void OnPlunderEntered()
+    {
+        var ship = PlayerShipManager.instance;
+        if (ship != null) ship.PlunderEnteredEvent -= OnPlunderEntered;
+        foreach (var s in swimSurfaces) s?.SetActive(true);
+        WalkableAreaManager.instance?.Rebuild();
+        if (clonedHolder != null) PlunderStartedEvent?.Invoke(clonedHolder.transform);
+    }
+
+    void OnPlunderLeft()
+    {
+        var ship = PlayerShipManager.instance;
+        if (ship != null) ship.PlunderLeftEvent -= OnPlunderLeft;
+        if (clonedHolder != null)
+        {
+            var t = clonedHolder.transform;
+            var from = t.localPosition;
+            var to = from - new System.Numerics.Vector3(0f, SinkDepth, 0f);
+            Tween.To(() => t.localPosition, p => t.localPosition = p, to, SinkDuration).SetLink(clonedHolder);
+            Destroy(clonedHolder, DestroyDelay);
+            clonedHolder = null;
+        }
+        foreach (var s in swimSurfaces) s?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        var ship = PlayerShipManager.instance;
+        if (ship == null) return;
+        ship.PlunderEnteredEvent -= OnPlunderEntered;
+        ship.PlunderLeftEvent -= OnPlunderLeft;
+    }
+}
