@@ -1,5 +1,6 @@
 using Broadside.Engine.Animation;
 using Broadside.Game.Content.Prefabs.Characters;
+using Broadside.Game.Player;
 using A = Broadside.Game.Content.Prefabs.Characters.CharacterAnimations;
 
 namespace Broadside.Game.Tests.Characters;
@@ -156,13 +157,20 @@ public class CharacterControllerTests
     public void States_that_show_a_prop_name_one_the_figure_carries()
     {
         var figure = CharacterFigure.Build("Figure", CharacterLook.Captain);
-        var tagged = A.Controller.Layers.SelectMany(l => l.States).Where(s => s.tag != "").ToList();
-        Assert.Contains(tagged, s => s.name == "Dig" && s.tag == CharacterFigure.Shovel);
-        foreach (var s in tagged)
+        var states = A.Controller.Layers.SelectMany(l => l.States).ToList();
+        var shown = states.SelectMany(s => s.Behaviours.OfType<PropBehaviour>().Select(b => (state: s.name, prop: b.propType.ToString())))
+            .Concat(states.Where(s => s.tag != "").Select(s => (state: s.name, prop: s.tag)))
+            .ToList();
+        Assert.Contains(("Dig", CharacterFigure.Shovel), shown);
+        Assert.Contains((A.TorsoAttack, CharacterFigure.Sword), shown);
+        var props = figure.GetComponentsInChildren<BaseProp>(includeInactive: true);
+        foreach (var (_, name) in shown)
         {
-            var prop = CharacterFigure.FindProp(figure, s.tag);
+            var prop = CharacterFigure.FindProp(figure, name);
             Assert.NotNull(prop);
             Assert.False(prop!.activeSelf);
+            if (Enum.TryParse<BaseProp.PropType>(name, out var type))
+                Assert.Contains(props, p => p.propType == type && p.gameObject == prop);
         }
     }
 

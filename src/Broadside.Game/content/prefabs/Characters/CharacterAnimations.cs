@@ -1,4 +1,6 @@
 using Broadside.Engine.Animation;
+using Broadside.Game.Player;
+using PropType = Broadside.Game.Player.BaseProp.PropType;
 
 namespace Broadside.Game.Content.Prefabs.Characters;
 
@@ -11,8 +13,10 @@ namespace Broadside.Game.Content.Prefabs.Characters;
 /// hold their last pose until told otherwise.
 /// </summary>
 /// <remarks>
-/// States that show a prop carry its name as their tag (for example "Dig" is tagged
-/// <see cref="CharacterFigure.Shovel"/>). When two triggers arrive for one frame, the first in
+/// States that show a prop carry a <see cref="PropBehaviour"/> of its type (for example "Dig"
+/// shows the shovel); the figure's <see cref="PropController"/> shows it while they run. The
+/// sword and the fishing rod are their owners' to show: the sword swing is only tagged
+/// <see cref="CharacterFigure.Sword"/>. When two triggers arrive for one frame, the first in
 /// the order below wins: <see cref="ReturnToMovement"/> is tested first, so "stop, then do this"
 /// in one frame does the new thing.
 /// </remarks>
@@ -91,24 +95,25 @@ public static class CharacterAnimations
         for (int i = 0; i < DeckIdleCount; i++)
         {
             var s = body.AddState(DeckIdle + i, CharacterClips.DeckIdle(i));
-            s.tag = i switch { 1 => CharacterFigure.Bottle, 6 => CharacterFigure.Broom, _ => "" };
+            if (i == 1) Prop(s, PropType.Bottle);
+            if (i == 6) Prop(s, PropType.Broom);
             body.AddAnyStateTransition(s).If(DeckIdle).Equal(DeckIdleIndex, i).Fade(0.3f);
         }
-        Action(Polishing, CharacterClips.Polishing()).tag = CharacterFigure.Rug;
+        Prop(Action(Polishing, CharacterClips.Polishing()), PropType.Rug);
         Indexed(Sleeping, SleepIndex, SleepCount, CharacterClips.Sleeping, 0.4f);
         var talks = Indexed(Talking, TalkIndex, TalkCount, CharacterClips.Talking, 0.3f);
-        talks[1].tag = CharacterFigure.Mug;
+        Prop(talks[1], PropType.Mug);
         Indexed(Dancing, DanceIndex, DanceCount, CharacterClips.Dancing, 0.3f);
 
         var dig = Action(Dig, CharacterClips.Dig());
-        dig.tag = CharacterFigure.Shovel;
+        Prop(dig, PropType.Shovel);
         dig.AddEvent(0.94f, Events.DigComplete);
 
         var shoot = Action(Shoot, CharacterClips.Shoot(), 0.12f);
         shoot.AddEvent(0.35f, Events.CannonShot);
         shoot.AddTransition(loco).ExitTime(0.9f).Fade(0.3f);
 
-        Action(Repair, CharacterClips.Repair()).tag = CharacterFigure.Hammer;
+        Prop(Action(Repair, CharacterClips.Repair()), PropType.Hammer);
 
         // Into the sea: dive, land and surface, then swim; climbing aboard ends with "ReturnToMovement".
         Action(WaterJumpStart, CharacterClips.Dive(), 0.1f, Dive);
@@ -118,7 +123,7 @@ public static class CharacterAnimations
         Action(JumpToShip, CharacterClips.ClimbAboard(), 0.1f, ClimbAboard);
 
         Indexed(Victory, VictoryIndex, VictoryCount, CharacterClips.Cheer, 0.2f);
-        Action(Cooking, CharacterClips.Cooking()).tag = CharacterFigure.Pan;
+        Prop(Action(Cooking, CharacterClips.Cooking()), PropType.Pan);
 
         var cast = Action(Fishing, CharacterClips.FishingCast());
         var hold = body.AddState(FishingHold, CharacterClips.FishingHold());
@@ -128,7 +133,7 @@ public static class CharacterAnimations
 
         Action(Helming, CharacterClips.Helming());
         Action(ClimbRope, CharacterClips.ClimbRope(), 0.15f);
-        Action(Viewing, CharacterClips.Viewing(), 0.3f).tag = CharacterFigure.Telescope;
+        Prop(Action(Viewing, CharacterClips.Viewing(), 0.3f), PropType.Telescope);
 
         // The torso: its weight is the game's to raise and lower, its states stay put until replaced.
         var torso = c.AddLayer("Torso", 0f).Mask(CharacterRig.UpperBody);
@@ -142,6 +147,8 @@ public static class CharacterAnimations
         attack.AddEvent(0.95f, Events.AttackStanceFinished);
         torso.AddAnyStateTransition(attack).If(Attack).ToSelf().Fade(0.08f);
         return c;
+
+        static void Prop(AnimatorState s, PropType prop) => s.AddBehaviour(new PropBehaviour { propType = prop });
 
         AnimatorState Action(string trigger, Motion motion, float fade = 0.2f, string? stateName = null)
         {

@@ -3,6 +3,9 @@ using Broadside.Engine;
 using Broadside.Engine.Animation;
 using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
+using Broadside.Game.Crew;
+using Broadside.Game.Player;
+using PropType = Broadside.Game.Player.BaseProp.PropType;
 using R = Broadside.Game.Content.Prefabs.Characters.CharacterRig;
 
 namespace Broadside.Game.Content.Prefabs.Characters;
@@ -10,12 +13,16 @@ namespace Broadside.Game.Content.Prefabs.Characters;
 /// <summary>
 /// Chunky jointed figures for the captain, the crew and the bandits: about 1.8 units tall,
 /// origin at the feet, facing +z, one transform per joint of <see cref="CharacterRig"/> with
-/// its parts as children, and an animator running <see cref="CharacterAnimations.Controller"/>.
-/// Parts stay separate meshes because the limbs move.
+/// its parts as children, an animator running <see cref="CharacterAnimations.Controller"/>, the
+/// relay of its animation events (<see cref="CrewAnimationEvents"/>) and its
+/// <see cref="PropController"/>. Whoever owns the character adds a <see cref="CharacterAnimator"/>
+/// to drive it. Parts stay separate meshes because the limbs move.
 /// </summary>
 /// <remarks>
 /// Props hang under the hands, switched off, each named after what it is (see
-/// <see cref="Props"/>); the game shows the one a state uses (the state's tag names it).
+/// <see cref="Props"/>). Those of a <see cref="PropType"/> carry a prop component and show while
+/// a state that uses them runs; the bottle has two looks, one picked each time. The sword and
+/// the fishing rod are shown by whoever wields them.
 /// </remarks>
 public static class CharacterFigure
 {
@@ -102,6 +109,9 @@ public static class CharacterFigure
 
         var animator = root.AddComponent<Animator>();
         animator.controller = CharacterAnimations.Controller;
+        root.AddComponent<CrewAnimationEvents>();
+        // Last: it gathers the props and subscribes to this animator's copies of the prop states.
+        root.AddComponent<PropController>();
         return root;
     }
 
@@ -207,7 +217,7 @@ public static class CharacterFigure
     // Props: tools sit in the fist and point along the hand's forward axis (+z).
     static readonly Quaternion AlongZ = Rotation.Euler(90f, 0f, 0f);
     static readonly Color Wood = Color.FromBytes(138, 90, 48), Metal = Color.FromBytes(178, 184, 192), Brass = Color.FromBytes(214, 168, 66),
-        Glass = Color.FromBytes(58, 150, 80), Straw = Color.FromBytes(226, 196, 104), Cloth = Color.FromBytes(222, 222, 206), Iron = Color.FromBytes(60, 60, 68);
+        Glass = Color.FromBytes(58, 150, 80), Rum = Color.FromBytes(96, 52, 24), Straw = Color.FromBytes(226, 196, 104), Cloth = Color.FromBytes(222, 222, 206), Iron = Color.FromBytes(60, 60, 68);
 
     static Transform Prop(Transform hand, string name)
     {
@@ -217,42 +227,54 @@ public static class CharacterFigure
         return go.transform;
     }
 
+    static Transform Prop<T>(Transform hand, string name, PropType kind) where T : BaseProp, new()
+    {
+        var t = Prop(hand, name);
+        t.gameObject.AddComponent<T>().propType = kind;
+        return t;
+    }
+
     static void LeftProps(Figure f, Transform hand)
     {
-        var bottle = Prop(hand, Bottle);
-        f.Part(bottle, "Glass", Primitives.Cylinder(0.055f, 0.18f, 8), Glass, new Vector3(0f, 0f, 0f), AlongZ);
-        f.Part(bottle, "Neck", Primitives.Cylinder(0.022f, 0.09f, 6), Glass, new Vector3(0f, 0f, 0.12f), AlongZ);
-        f.Part(bottle, "Cork", Primitives.Cylinder(0.024f, 0.03f, 6), Wood, new Vector3(0f, 0f, 0.175f), AlongZ);
+        var bottle = Prop<RandomProp>(hand, Bottle, PropType.Bottle);
+        var green = new GameObject("GreenBottle", bottle).transform;
+        f.Part(green, "Glass", Primitives.Cylinder(0.055f, 0.18f, 8), Glass, new Vector3(0f, 0f, 0f), AlongZ);
+        f.Part(green, "Neck", Primitives.Cylinder(0.022f, 0.09f, 6), Glass, new Vector3(0f, 0f, 0.12f), AlongZ);
+        f.Part(green, "Cork", Primitives.Cylinder(0.024f, 0.03f, 6), Wood, new Vector3(0f, 0f, 0.175f), AlongZ);
+        var rum = new GameObject("RumBottle", bottle).transform;
+        f.Part(rum, "Glass", Primitives.Cylinder(0.07f, 0.13f, 8), Rum, new Vector3(0f, 0f, -0.02f), AlongZ);
+        f.Part(rum, "Neck", Primitives.Cylinder(0.026f, 0.07f, 6), Rum, new Vector3(0f, 0f, 0.08f), AlongZ);
+        f.Part(rum, "Cork", Primitives.Cylinder(0.028f, 0.03f, 6), Wood, new Vector3(0f, 0f, 0.13f), AlongZ);
 
-        var mug = Prop(hand, Mug);
+        var mug = Prop<SimpleProp>(hand, Mug, PropType.Mug);
         f.Part(mug, "Cup", Primitives.Cylinder(0.07f, 0.14f, 8), Wood, new Vector3(0f, 0.02f, 0.1f));
         f.Part(mug, "Froth", Primitives.Cylinder(0.066f, 0.02f, 8), Cloth, new Vector3(0f, 0.095f, 0.1f));
         f.Part(mug, "Handle", Primitives.Box(0.03f, 0.09f, 0.05f), Wood, new Vector3(0f, 0.02f, 0.02f));
 
-        var pan = Prop(hand, Pan);
+        var pan = Prop<SimpleProp>(hand, Pan, PropType.Pan);
         f.Part(pan, "Handle", Primitives.Cylinder(0.022f, 0.22f, 6), Wood, new Vector3(0f, 0f, 0.08f), AlongZ);
         f.Part(pan, "Dish", Primitives.Cylinder(0.17f, 0.05f, 10), Iron, new Vector3(0f, 0f, 0.35f));
     }
 
     static void RightProps(Figure f, Transform hand)
     {
-        var hammer = Prop(hand, Hammer);
+        var hammer = Prop<SimpleProp>(hand, Hammer, PropType.Hammer);
         f.Part(hammer, "Handle", Primitives.Cylinder(0.024f, 0.34f, 6), Wood, new Vector3(0f, 0f, 0.1f), AlongZ);
         f.Part(hammer, "Head", Primitives.Box(0.08f, 0.18f, 0.08f), Iron, new Vector3(0f, 0.02f, 0.27f));
 
-        var broom = Prop(hand, Broom);
+        var broom = Prop<SimpleProp>(hand, Broom, PropType.Broom);
         f.Part(broom, "Shaft", Primitives.Cylinder(0.024f, 1.15f, 6), Wood, new Vector3(0f, 0f, 0.3f), AlongZ);
         f.Part(broom, "Bristles", Primitives.Box(0.28f, 0.07f, 0.16f), Straw, new Vector3(0f, 0f, 0.92f));
 
-        var rug = Prop(hand, Rug);
+        var rug = Prop<SimpleProp>(hand, Rug, PropType.Rug);
         f.Part(rug, "Cloth", Primitives.Box(0.17f, 0.035f, 0.14f), Cloth, new Vector3(0f, -0.05f, 0.04f));
 
-        var shovel = Prop(hand, Shovel);
+        var shovel = Prop<SimpleProp>(hand, Shovel, PropType.Shovel);
         f.Part(shovel, "Shaft", Primitives.Cylinder(0.024f, 1.0f, 6), Wood, new Vector3(0f, 0f, 0.25f), AlongZ);
         f.Part(shovel, "Grip", Primitives.Box(0.14f, 0.04f, 0.04f), Wood, new Vector3(0f, 0f, -0.26f));
         f.Part(shovel, "Blade", Primitives.Box(0.22f, 0.025f, 0.26f), Metal, new Vector3(0f, 0f, 0.86f));
 
-        var telescope = Prop(hand, Telescope);
+        var telescope = Prop<SimpleProp>(hand, Telescope, PropType.Telescope);
         f.Part(telescope, "Tube", Primitives.Cylinder(0.04f, 0.30f, 8), Brass, new Vector3(0f, 0f, 0.1f), AlongZ);
         f.Part(telescope, "Lens", Primitives.Cylinder(0.052f, 0.16f, 8), Brass, new Vector3(0f, 0f, 0.3f), AlongZ);
 
