@@ -1,0 +1,55 @@
+using System.Numerics;
+using Broadside.Engine.Scenes;
+using Broadside.Engine.Tweens;
+
+namespace Broadside.Game.Combat;
+
+/// <summary>
+/// A piece of the ship (cannon, hammock, ball source, decoration). It is present once its upgrade
+/// area reaches level 1; a part without an area is present from the start.
+/// </summary>
+public abstract class BaseShipPart : Behaviour
+{
+    const float PopDuration = 0.5f;
+
+    [Designer] public Transform? meshCradle;
+    /// <summary>True while the part is on the ship.</summary>
+    public bool isActive;
+
+    // Upgrade areas are not in the game yet, so every part counts as having none and is present
+    // from its first frame. When they land, the area found among the children at creation hides
+    // the cradle and calls OnPartLoaded/OnPartUpgraded from its events instead (hence public).
+    protected override void Start() => OnPartLoaded(1);
+
+    /// <summary>Bought during play: appears with a pop.</summary>
+    public virtual void OnPartUpgraded(int currentLevel)
+    {
+        if (currentLevel == 0) return;
+        isActive = true;
+        if (meshCradle != null)
+        {
+            var cradle = meshCradle;
+            cradle.gameObject.SetActive(true);
+            cradle.localScale = Vector3.Zero;
+            Tween.To(() => cradle.localScale, s => cradle.localScale = s, Vector3.One, PopDuration)
+                .SetEase(Ease.OutBack).SetLink(cradle);
+        }
+        PartEnabled();
+    }
+
+    /// <summary>Restored from the saved level at start-up: no animation.</summary>
+    public virtual void OnPartLoaded(int currentLevel)
+    {
+        if (currentLevel <= 0)
+        {
+            isActive = false;
+            return;
+        }
+        isActive = true;
+        if (meshCradle != null) meshCradle.gameObject.SetActive(true);
+        PartLoaded();
+    }
+
+    protected abstract void PartEnabled();
+    protected abstract void PartLoaded();
+}
