@@ -21,10 +21,14 @@ public sealed class GameObject : SceneObject
     /// <summary>Creates an object in the scene being built, or else in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(name, Runtime.Current?.DefaultSceneForNewObjects) { }
 
-    /// <summary>Creates an object directly below <paramref name="parent"/>, keeping its local frame at the origin.</summary>
-    public GameObject(string name, Transform parent) : this(name, (Scene?)null)
+    /// <summary>
+    /// Creates an object directly below <paramref name="parent"/>, keeping its local frame at the
+    /// origin; without a parent it is a root of the scene being built, as with the plain constructor.
+    /// </summary>
+    public GameObject(string name, Transform? parent)
+        : this(name, parent == null ? Runtime.Current?.DefaultSceneForNewObjects : null)
     {
-        transform.SetParent(parent, false);
+        if (parent != null) transform.SetParent(parent, false);
     }
 
     internal GameObject(string name, Scene? scene)

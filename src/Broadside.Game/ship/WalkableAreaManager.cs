@@ -20,7 +20,7 @@ public sealed class WalkableAreaManager : MonoSingleton<WalkableAreaManager>
     protected override void Awake()
     {
         base.Awake();
-        surfaces = GetComponentsInChildren<NavSurface>(true);
+        surfaces = FindObjectsOfType<NavSurface>(true);
     }
 
     protected override void Start() => StartRoutine(StartRoutine());
@@ -31,8 +31,15 @@ public sealed class WalkableAreaManager : MonoSingleton<WalkableAreaManager>
         yield return null;
     }
 
-    /// <summary>Bakes every surface at once, so paths join across decks, ramps and the quay.</summary>
-    public void Rebuild() => NavSurface.BuildAll(surfaces);
+    /// <summary>
+    /// Bakes every surface at once, so paths join across decks, ramps and the quay. Surfaces are
+    /// gathered afresh: island copies and the harbor hang in the moving world, not below us.
+    /// </summary>
+    public void Rebuild()
+    {
+        surfaces = FindObjectsOfType<NavSurface>(true);
+        NavSurface.BuildAll(surfaces);
+    }
 
     /// <summary>The nearest walkable point within 5 units, or the point itself when nothing is that close.</summary>
     public Vector3 ProjectToNavigationMesh(Vector3 point) =>

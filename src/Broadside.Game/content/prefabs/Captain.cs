@@ -1,0 +1,92 @@
+using System.Numerics;
+using Broadside.Engine;
+using Broadside.Engine.Navigation;
+using Broadside.Engine.Physics;
+using Broadside.Engine.Scenes;
+using Broadside.Game.Content.Prefabs.Characters;
+using Broadside.Game.Content.Prefabs.Stations;
+using Broadside.Game.Economy;
+using Broadside.Game.Player;
+using static Broadside.Engine.AnimationCurve;
+
+namespace Broadside.Game.Content.Prefabs;
+
+/// <summary>The captain: the figure in his red coat, his agent and mover, the stack he carries.</summary>
+public static class Captain
+{
+    public static PlayerController Build(Transform? parent = null)
+    {
+        var root = parent == null ? new GameObject("Captain") : new GameObject("Captain", parent);
+        root.SetActive(false);
+        root.layer = Layers.Characters;
+
+        var cradle = new GameObject("Mesh Cradle", root.transform);
+        var figure = CharacterFigure.Build("Model", CharacterLook.Captain, cradle.transform);
+
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.radius = 0.35f;
+        agent.speed = 6f;
+        agent.acceleration = 40f;
+        agent.updateRotation = false;
+        root.AddComponent<AgentMover>();
+
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.center = new Vector3(0f, 0.9f, 0f);
+        capsule.radius = 0.35f;
+        capsule.height = 1.8f;
+
+        // The column grows from his hands, where the carrying pose holds the bottom ball.
+        var carry = FindDeep(figure.transform, CharacterRig.CarryPoint)!;
+        var stack = root.AddComponent<StackController>();
+        stack.stackRoot = carry;
+        stack.stackAxis = Vector3.UnitY;
+        stack.elementPadding = Cannonball.Radius * 2f + 0.02f;
+        stack.elementLimit = 4;
+        stack.bouncing = true;
+        stack.elementConfig = new StackController.ElementConfig
+        {
+            velocityGain = 260f, velocityDamping = 16f, moveTowardsSpeed = 12f, decayLambda = 28f, rotationCoeff = 14f,
+            xAxisMovement = StackController.MovementType.Velocity,
+            yAxisMovement = StackController.MovementType.Decay,
+            zAxisMovement = StackController.MovementType.Velocity,
+        };
+
+        var held = new GameObject("Held Ball", carry);
+        Cannonball.Visual(held.transform);
+        held.SetActive(false);
+
+        var animator = root.AddComponent<CharacterAnimator>();
+        animator.ball = held;
+        animator.motionCoeff = 1f / 6f;
+
+        var captain = root.AddComponent<PlayerController>();
+        captain.ballPrefab = Cannonball.CreateTemplate();
+        captain.meshCradle = cradle.transform;
+        captain.islandMask = LayerMask.GetMask(Layers.IslandLand);
+        captain.swimLimit = 3f;
+        captain.seaJumpDuration = 0.9f;
+        captain.shipJumpDuration = 0.8f;
+        // A hop up and over the rail, then down into the water.
+        captain.seaJumpVerticalCurve = new AnimationCurve(true, new Key(0f, 1f), new Key(0.3f, 1.45f), new Key(1f, 0f));
+        captain.seaJumpHorizontalCurve = new AnimationCurve(true, new Key(0f, 0f), new Key(0.5f, 0.55f), new Key(1f, 1f));
+        captain.shipJumpVerticalCurve = new AnimationCurve(true, new Key(0f, 0f), new Key(0.55f, 1.3f), new Key(1f, 1f));
+        // Tossed up a little before it drops over the side.
+        captain.cannonballDropCurve = new AnimationCurve(true, new Key(0f, 0f), new Key(0.25f, -0.35f), new Key(1f, 1f));
+        captain.splashEffect = Effects.Splash(root.transform);
+        captain.swimParticle = Effects.Wake(root.transform);
+        captain.swimwveparticle = Effects.Ripples(root.transform);
+        captain.dropParticles.Add(Effects.Drips(root.transform));
+        return captain;
+    }
+
+    static Transform? FindDeep(Transform t, string name)
+    {
+        if (t.name == name) return t;
+        for (int i = 0; i < t.childCount; i++)
+            if (FindDeep(t.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Broadside.Engine;
+using Broadside.Engine.Physics;
+using Broadside.Engine.Rendering;
+using Broadside.Engine.Scenes;
+
+namespace Broadside.Game.Content.Prefabs.Stations;
+
+/// <summary>Shared bits of deck stations: painted parts and the volume the captain walks into.</summary>
+internal static class StationParts
+{
+    static readonly Dictionary<Color, Material> paints = new();
+
+    public static readonly Color Wood = Color.FromBytes(150, 98, 56);
+    public static readonly Color DarkWood = Color.FromBytes(104, 66, 38);
+    public static readonly Color Iron = Color.FromBytes(58, 60, 70);
+    public static readonly Color Brass = Color.FromBytes(214, 168, 70);
+    public static readonly Color Rope = Color.FromBytes(200, 170, 110);
+    public static readonly Color Marker = Color.FromBytes(255, 232, 120);
+
+    public static Material Paint(Color c)
+    {
+        lock (paints)
+        {
+            if (!paints.TryGetValue(c, out var m))
+                paints[c] = m = ToonProperties.NewMaterial($"Station {c.r:0.00} {c.g:0.00} {c.b:0.00}", c);
+            return m;
+        }
+    }
+
+    /// <summary>A station's root, in the scene when it has no parent.</summary>
+    public static GameObject Root(string name, Transform? parent) => parent == null ? new GameObject(name) : new GameObject(name, parent);
+
+    public static GameObject Part(string name, Transform parent, Mesh mesh, Color color, Vector3 position, Quaternion? rotation = null)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = position;
+        if (rotation is { } r) go.transform.localRotation = r;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.mesh = mesh;
+        renderer.sharedMaterial = Paint(color);
+        return go;
+    }
+
+    /// <summary>
+    /// A kinematic body with a trigger box: what the captain's own volume recognises the station by.
+    /// </summary>
+    public static BoxCollider Volume(GameObject owner, Vector3 center, Vector3 size)
+    {
+        owner.layer = Layers.Stations;
+        var body = owner.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var box = owner.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = center;
+        box.size = size;
+        return box;
+    }
+
+    /// <summary>A flat square on the deck marking where to stand.</summary>
+    public static GameObject FloorMark(Transform parent, float size)
+    {
+        var mark = Part("Floor Mark", parent, Primitives.Box(size, 0.03f, size), Marker, new Vector3(0f, 0.02f, 0f));
+        mark.GetComponent<MeshRenderer>()!.castOutline = false;
+        return mark;
+    }
+}
