@@ -67,6 +67,9 @@ internal sealed class Painter
     public void Cylinder(float radius, float height, Vector3 position, Color color, int sides = 8, Quaternion? rotation = null) =>
         Add(Primitives.Cylinder(radius, height, sides), position, color, rotation);
 
+    /// <summary>Everything painted so far as meshes (one unless it outgrows 16-bit indices).</summary>
+    public Mesh[] Bake(string name) => builder.Build(name);
+
     /// <summary>Bakes everything painted so far into renderers on a new child of <paramref name="parent"/>.</summary>
     public GameObject Emit(string name, Transform parent, Material? material = null)
     {
@@ -341,7 +344,7 @@ internal static class WorldKit
         return w;
     }
 
-    /// <summary>A static obstacle, standing from a little below <paramref name="floor"/> to head height.</summary>
+    /// <summary>A static box obstacle; give it the height to stand from below the floor to above the head.</summary>
     public static void Block(Transform parent, Vector3 center, Vector3 size, float yaw = 0f)
     {
         var go = new GameObject("Obstacle", parent);
