@@ -1,0 +1,171 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using Broadside.Game.Ship;
+
+namespace Broadside.Game.Content.Balance;
+
+/// <summary>A balance file with a wrong or missing value; the message names the file, the field and the problem.</summary>
+public sealed class BalanceException(string message) : Exception(message);
+
+public sealed record WorldBalance(float travelSpeed, float swayAngle, float swaySpeed);
+
+public sealed record ShipBalance(ShipType type, float health, int crewCapacity);
+
+public sealed record CaptainBalance(float movementSpeed, int stackLimit, float seaJumpDuration, float shipJumpDuration, float swimLimit);
+
+public enum VoyageKind { Plunder }
+
+public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
+
+public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
+
+/// <summary>
+/// Every designer-set number of the game, read from the JSON files built into the game and
+/// checked as they are read, so a bad value stops start-up with a message saying where it is.
+/// </summary>
+public sealed class Balance
+{
+    public const int IslandLayouts = 3;
+
+    public required WorldBalance world { get; init; }
+    public required IReadOnlyList<ShipBalance> ships { get; init; }
+    public required CaptainBalance captain { get; init; }
+    public required VoyagePlaylists voyages { get; init; }
+
+    static Balance? loaded;
+
+    /// <summary>The game's own balance, loaded once.</summary>
+    public static Balance Current => loaded ??= Load(ReadEmbedded);
+
+    /// <summary>Loads from <paramref name="readFile"/>, which returns a file's text by name (world.json ...).</summary>
+    public static Balance Load(Func<string, string> readFile) => new()
+    {
+        world = Parse(readFile, "world.json", r => new WorldBalance(
+            r.Number("travelSpeed", 0.5f, 50f), r.Number("swayAngle", 0f, 15f), r.Number("swaySpeed", 0f, 10f))),
+        ships = Parse(readFile, "ships.json", ReadShips),
+        captain = Parse(readFile, "captain.json", r => new CaptainBalance(
+            r.Number("movementSpeed", 0.5f, 30f), r.Int("stackLimit", 1, 50), r.Number("seaJumpDuration", 0.1f, 5f),
+            r.Number("shipJumpDuration", 0.1f, 5f), r.Number("swimLimit", 0.1f, 20f))),
+        voyages = Parse(readFile, "voyages.json", ReadVoyages),
+    };
+
+    static string ReadEmbedded(string file)
+    {
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("balance/" + file)
+            ?? throw new BalanceException($"{file}: the file is missing from the game.");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    static T Parse<T>(Func<string, string> readFile, string file, Func<Reader, T> read)
+    {
+        string text;
+        try { text = readFile(file); }
+        catch (BalanceException) { throw; }
+        catch (Exception e) { throw new BalanceException($"{file}: cannot be read ({e.Message})."); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new BalanceException($"{file}: is not valid JSON ({e.Message})."); }
+        using (doc) return read(new Reader(file, "", doc.RootElement));
+    }
+
+    static IReadOnlyList<ShipBalance> ReadShips(Reader r)
+    {
+        var list = r.Array("ships", s => new ShipBalance(s.Enum<ShipType>("type"), s.Number("health", 1f, 100000f), s.Int("crewCapacity", 0, 100)));
+        var types = Enum.GetValues<ShipType>();
+        if (list.Count != types.Length) r.Fail("ships", $"must list the {types.Length} ships, one of each type (found {list.Count})");
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].type != (ShipType)i) r.Fail($"ships[{i}].type", $"must be {(ShipType)i}: the ships are listed in the order they are bought");
+        return list;
+    }
+
+    static VoyagePlaylists ReadVoyages(Reader r)
+    {
+        var regular = r.Array("regular", ReadVoyage);
+        if (regular.Count == 0) r.Fail("regular", "must hold at least one voyage");
+        var mulligan = new Dictionary<ShipType, IReadOnlyList<VoyageBalance>>();
+        var m = r.Object("mulligan");
+        foreach (var type in Enum.GetValues<ShipType>())
+        {
+            var list = m.Array(type.ToString(), ReadVoyage);
+            if (list.Count == 0) m.Fail(type.ToString(), "must hold at least one voyage");
+            mulligan[type] = list;
+        }
+        return new VoyagePlaylists(regular, mulligan);
+    }
+
+    static VoyageBalance ReadVoyage(Reader v)
+    {
+        float travel = v.Number("travelTime", 1f, 600f);
+        float spread = v.Number("travelRandomization", 0f, 600f);
+        if (spread > travel) v.Fail("travelRandomization", $"must not exceed travelTime ({travel.ToString(CultureInfo.InvariantCulture)})");
+        return new VoyageBalance(v.Enum<VoyageKind>("kind"), v.Int("island", 0, IslandLayouts - 1), travel, spread);
+    }
+
+    /// <summary>Reads fields of one JSON object and says exactly where a bad one is.</summary>
+    sealed class Reader(string file, string path, JsonElement element)
+    {
+        string Where(string field) => path.Length == 0 ? field : path + "." + field;
+
+        public void Fail(string field, string problem) => throw new BalanceException($"{file}: {Where(field)} {problem}.");
+
+        JsonElement Field(string field)
+        {
+            if (element.ValueKind != JsonValueKind.Object) throw new BalanceException($"{file}: {(path.Length == 0 ? "the file" : path)} must be an object.");
+            if (!element.TryGetProperty(field, out var value)) Fail(field, "is missing");
+            return value;
+        }
+
+        public float Number(string field, float min, float max)
+        {
+            var e = Field(field);
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d))
+                Fail(field, $"must be a number (was {e.GetRawText()})");
+            var value = (float)e.GetDouble();
+            if (value < min || value > max)
+                Fail(field, $"must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)} (was {e.GetRawText()})");
+            return value;
+        }
+
+        public int Int(string field, int min, int max)
+        {
+            var e = Field(field);
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out int value)) { Fail(field, $"must be a whole number (was {e.GetRawText()})"); return 0; }
+            if (value < min || value > max) Fail(field, $"must be between {min} and {max} (was {value})");
+            return value;
+        }
+
+        public T Enum<T>(string field) where T : struct, System.Enum
+        {
+            var e = Field(field);
+            if (e.ValueKind == JsonValueKind.String && System.Enum.TryParse<T>(e.GetString(), true, out var value) && System.Enum.IsDefined(value)
+                && !int.TryParse(e.GetString(), out _))
+                return value;
+            Fail(field, $"must be one of {string.Join(", ", System.Enum.GetNames<T>())} (was {e.GetRawText()})");
+            return default;
+        }
+
+        public Reader Object(string field)
+        {
+            var e = Field(field);
+            if (e.ValueKind != JsonValueKind.Object) Fail(field, "must be an object");
+            return new Reader(file, Where(field), e);
+        }
+
+        public List<T> Array<T>(string field, Func<Reader, T> read)
+        {
+            var e = Field(field);
+            if (e.ValueKind != JsonValueKind.Array) Fail(field, "must be a list");
+            var list = new List<T>();
+            int i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                var at = $"{Where(field)}[{i++}]";
+                if (item.ValueKind != JsonValueKind.Object) throw new BalanceException($"{file}: {at} must be an object.");
+                list.Add(read(new Reader(file, at, item)));
+            }
+            return list;
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Broadside.Game.Content.Balance;
+using Broadside.Game.Ship;
+
+namespace Broadside.Game.Tests.Content;
+
+public class BalanceTests
+{
+    [Fact]
+    public void The_shipped_balance_loads_with_every_ship_and_a_recovery_playlist_per_ship_type()
+    {
+        var b = Balance.Current;
+        Assert.Equal(Enum.GetValues<ShipType>(), b.ships.Select(s => s.type));
+        Assert.All(Enum.GetValues<ShipType>(), t => Assert.NotEmpty(b.voyages.mulligan[t]));
+        Assert.NotEmpty(b.voyages.regular);
+        Assert.True(b.ships.Zip(b.ships.Skip(1)).All(p => p.First.health < p.Second.health));
+    }
+
+    static readonly Dictionary<string, string> Good = new()
+    {
+        ["world.json"] = """{ "travelSpeed": 9, "swayAngle": 2, "swaySpeed": 1 }""",
+        ["ships.json"] = """{ "ships": [ {"type":"Sloop","health":60,"crewCapacity":2}, {"type":"Schooner","health":120,"crewCapacity":5}, {"type":"Brigantine","health":220,"crewCapacity":10}, {"type":"Galleon","health":400,"crewCapacity":20} ] }""",
+        ["captain.json"] = """{ "movementSpeed": 6, "stackLimit": 4, "seaJumpDuration": 0.9, "shipJumpDuration": 0.8, "swimLimit": 3 }""",
+        ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
+    };
+
+    [Theory]
+    [InlineData("world.json", "\"travelSpeed\": 9", "\"travelSpeed\": -1", "world.json: travelSpeed must be between 0.5 and 50 (was -1).")]
+    [InlineData("world.json", "\"swaySpeed\": 1", "\"swaySpeed\": \"fast\"", "world.json: swaySpeed must be a number (was \"fast\").")]
+    [InlineData("captain.json", "\"stackLimit\": 4, ", "", "captain.json: stackLimit is missing.")]
+    [InlineData("captain.json", "\"stackLimit\": 4", "\"stackLimit\": 4.5", "captain.json: stackLimit must be a whole number (was 4.5).")]
+    [InlineData("ships.json", "\"type\":\"Schooner\"", "\"type\":\"Galleon\"", "ships.json: ships[1].type must be Schooner: the ships are listed in the order they are bought.")]
+    [InlineData("ships.json", "\"type\":\"Sloop\"", "\"type\":\"Dinghy\"", "ships.json: ships[0].type must be one of Sloop, Schooner, Brigantine, Galleon (was \"Dinghy\").")]
+    [InlineData("voyages.json", "\"island\":0,\"travelTime\":20", "\"island\":7,\"travelTime\":20", "voyages.json: regular[0].island must be between 0 and 2 (was 7).")]
+    [InlineData("voyages.json", "\"travelRandomization\":2", "\"travelRandomization\":30", "voyages.json: regular[0].travelRandomization must not exceed travelTime (20).")]
+    [InlineData("voyages.json", "\"Galleon\": [ {\"kind\":\"plunder\",\"island\":0,\"travelTime\":15,\"travelRandomization\":1} ]", "\"Galleon\": []", "voyages.json: mulligan.Galleon must hold at least one voyage.")]
+    [InlineData("world.json", "}", "", "world.json: is not valid JSON")]
+    public void A_bad_value_stops_loading_with_the_file_the_field_and_the_problem(string file, string find, string replace, string message)
+    {
+        var files = new Dictionary<string, string>(Good);
+        Assert.Contains(find, files[file]);
+        files[file] = files[file].Replace(find, replace);
+        var e = Assert.Throws<BalanceException>(() => Balance.Load(f => files[f]));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Fact]
+    public void The_good_fixture_loads()
+    {
+        var b = Balance.Load(f => Good[f]);
+        Assert.Equal(4, b.captain.stackLimit);
+    }
+}
