@@ -5,6 +5,7 @@ using Broadside.Engine.UI;
 using Broadside.Game.Core;
 using Broadside.Game.Player;
 using Broadside.Game.Presentation;
+using Broadside.Game.Ship;
 
 namespace Broadside.Game.Content.Prefabs;
 
@@ -14,13 +15,16 @@ namespace Broadside.Game.Content.Prefabs;
 /// </summary>
 internal static class Hud
 {
+    /// <summary>What the scene wires to other objects: the sail area's panel and its two buttons.</summary>
+    public sealed record Parts(CanvasManager manager, CanvasGroup sailPanel, Button continueButton, Button harborButton);
+
     static readonly Color Cream = Color.FromBytes(255, 244, 214);
     static readonly Color Ink = Color.FromBytes(12, 22, 36);
     static readonly Color Night = Color.FromBytes(10, 20, 34, 170);
     static readonly Color Gold = Color.FromBytes(255, 196, 61);
     static readonly Color Coral = Color.FromBytes(238, 92, 72);
 
-    public static CanvasManager Build()
+    public static Parts Build()
     {
         var canvas = UiFactory.Canvas("Interface");
         var root = UiFactory.Stretched("Interface Root", canvas.transform);
@@ -34,6 +38,9 @@ internal static class Hud
 
         BuildMainMenu(mainMenu.transform);
         BuildGame(game.transform, out var crewVisibility, out var crewImage);
+        BuildVoyageBar(game.transform);
+        BuildStationButtons(game.transform);
+        var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);
         BuildResult(success.transform, "VICTORY!", "The sea is yours, captain.", "CONTINUE", Gold, m => m.OnTapContinue());
         BuildResult(fail.transform, "SHIP SUNK", "Patch the hull and try again.", "RESTART", Coral, m => m.OnTapRestart());
 
@@ -56,7 +63,98 @@ internal static class Hud
         manager.levelText = level;
         manager.waitForCrewImg = crewImage;
         manager.canvasVisibility = crewVisibility;
-        return manager;
+        return new Parts(manager, sailPanel, continueButton, harborButton);
+    }
+
+    /// <summary>The crossing bar at the top: the fill, the day, the boost badge and the streak template.</summary>
+    static void BuildVoyageBar(Transform panel)
+    {
+        var holder = UiFactory.Rect("Voyage Bar", panel, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
+        holder.gameObject.SetActive(false);
+        var cradle = UiFactory.Rect("Cradle", holder.transform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 120f));
+        cradle.gameObject.AddComponent<CanvasGroup>();
+        var back = UiFactory.Panel("Back", cradle.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 120f), Night, 60f);
+        back.raycastTarget = false;
+        var track = UiFactory.Image("Track", cradle.transform, Color.FromBytes(255, 244, 214, 60), new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 84f), 42f);
+        track.raycastTarget = false;
+        var fill = UiFactory.Image("Fill", cradle.transform, Color.FromBytes(0, 255, 0), new Vector2(0.5f), Vector2.Zero, new Vector2(720f, 84f), 42f);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.raycastTarget = false;
+        var start = UiFactory.Rect("Windline Start", cradle.transform, new Vector2(0.5f), new Vector2(-340f, 0f), new Vector2(10f, 10f));
+        var end = UiFactory.Rect("Windline End", cradle.transform, new Vector2(0.5f), new Vector2(340f, 0f), new Vector2(10f, 10f));
+        var line = UiFactory.Image("Windline", cradle.transform, Color.FromBytes(255, 255, 255, 200), new Vector2(0.5f), Vector2.Zero, new Vector2(120f, 8f), 4f);
+        line.raycastTarget = false;
+        line.gameObject.AddComponent<UIWindlines>().image = line;
+        line.gameObject.SetActive(false);
+        var day = UiFactory.Label("Day Text", cradle.transform, "", 50f, Cream);
+        day.outlineColor = Ink;
+        var badge = UiFactory.Panel("Boost", cradle.transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(130f, 80f), Gold, 40f);
+        badge.raycastTarget = false;
+        UiFactory.Label("Boost Text", badge.transform, "x2", 46f, Ink);
+
+        var bar = holder.gameObject.AddComponent<VoyageBarManager>();
+        bar.fillImage = fill;
+        bar.multiplierImage = badge;
+        bar.dayText = day;
+        bar.cradle = cradle;
+        bar.windlinePrefab = line.rectTransform;
+        bar.startPos = start;
+        bar.endPos = end;
+        holder.gameObject.SetActive(true);
+    }
+
+    static readonly (InteractionCanvasManager.InteractionType type, string label, IconKind icon)[] StationButtons =
+    [
+        (InteractionCanvasManager.InteractionType.Dive, "JUMP", IconKind.ArrowDown),
+        (InteractionCanvasManager.InteractionType.Shoot, "FIRE", IconKind.Hand),
+        (InteractionCanvasManager.InteractionType.CannonballDiscard, "DROP", IconKind.ArrowDown),
+        (InteractionCanvasManager.InteractionType.Helm, "STEER", IconKind.Helming),
+        (InteractionCanvasManager.InteractionType.Fishing, "FISH", IconKind.Fishing),
+        (InteractionCanvasManager.InteractionType.Viewing, "CLIMB", IconKind.ArrowUp),
+        (InteractionCanvasManager.InteractionType.Landing, "DOWN", IconKind.ArrowDown),
+        (InteractionCanvasManager.InteractionType.Cooking, "COOK", IconKind.Cooking),
+        (InteractionCanvasManager.InteractionType.Dig, "DIG", IconKind.Hand),
+        (InteractionCanvasManager.InteractionType.CptCannonEnter, "MAN", IconKind.Hand),
+        (InteractionCanvasManager.InteractionType.CptCannonLeave, "LEAVE", IconKind.ArrowDown),
+    ];
+
+    /// <summary>One round button per station role, low on the screen where a thumb rests.</summary>
+    static void BuildStationButtons(Transform panel)
+    {
+        var holder = UiFactory.Rect("Station Buttons", panel, new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        holder.gameObject.SetActive(false);
+        foreach (var (type, label, icon) in StationButtons)
+        {
+            var rect = UiFactory.Rect(type + " Canvas", holder.transform, new Vector2(0.5f, 0f), new Vector2(0f, 460f), new Vector2(280f, 340f));
+            rect.gameObject.AddComponent<CanvasGroup>();
+            var button = UiFactory.Button("Button", rect.transform, "", null, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(250f, 250f), Gold, Ink, 10f);
+            button.GetComponent<Image>()!.cornerRadius = 125f;
+            var mark = UiFactory.Icon("Icon", button.transform, Icons.Get(icon), new Vector2(0.5f), Vector2.Zero, 140f);
+            mark.color = Ink;
+            mark.raycastTarget = false;
+            var caption = UiFactory.Rect("Caption", rect.transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(280f, 80f));
+            UiFactory.Label("Label", caption.transform, label, 56f, Cream).outlineColor = Ink;
+            rect.gameObject.AddComponent<InteractionCanvasController>().interactionType = type;
+        }
+        holder.gameObject.AddComponent<InteractionCanvasManager>();
+        holder.gameObject.SetActive(true);
+    }
+
+    /// <summary>The sail area's panel: sail on, or head home (hidden in the harbor).</summary>
+    static (CanvasGroup, Button, Button) BuildSailPanel(Transform panel)
+    {
+        var rect = UiFactory.Rect("Sail Panel", panel, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(900f, 420f));
+        var group = rect.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0f;
+        group.blocksRaycasts = group.interactable = false;
+        var card = UiFactory.Panel("Card", rect.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 420f), UiFactory.PanelColor, 48f);
+        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 100f));
+        UiFactory.Label("Title", head.transform, "WHERE TO, CAPTAIN?", 58f, Cream).outlineColor = Ink;
+        var go = UiFactory.Button("Continue Button", card.transform, "SET SAIL", null, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(600f, 140f), Gold, Ink, 60f);
+        var home = UiFactory.Button("Harbor Button", card.transform, "BACK TO HARBOR", null, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(600f, 110f), Cream, Ink, 46f);
+        return (group, go, home);
     }
 
     /// <summary>The floating joystick: a ring, a knob and an arrow, drawn over the play area but never taking touches.</summary>
