@@ -31,7 +31,8 @@ public class PlunderVoyage : BaseVoyage
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!PlayerShipManager.IsPlayerShip(other)) return;
+        // Every collider of the ship's body reports its own contact; one copy per visit.
+        if (!PlayerShipManager.IsPlayerShip(other) || clonedHolder != null) return;
         var ship = PlayerShipManager.instance!;
         ship.PlunderEnteredEvent -= OnPlunderEntered;
         ship.PlunderLeftEvent -= OnPlunderLeft;

@@ -1,4 +1,4 @@
-using Broadside.Game.Content.Balance;
+using Broadside.Game.Content;
 using Broadside.Game.Ship;
 
 namespace Broadside.Game.Tests.Content;

@@ -11,10 +11,12 @@ namespace Broadside.Game.Tests.Player;
 
 public class AgentMoverTests
 {
-    /// <summary>The playing scene plus a walkable deck and a captain with an agent and the mover.</summary>
+    /// <summary>A bare deck with the game frame, the joystick and a captain with an agent and the mover.</summary>
     static (HeadlessHost host, AgentMover mover, NavMeshAgent agent) Deck()
     {
-        var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex);
+        var host = HeadlessHost.Start([new SceneDefinition("Deck", _ => { })]);
+        new GameObject("Game").AddComponent<GameManager>();
+        new GameObject("Joystick").AddComponent<JoystickManager>();
         var surface = new GameObject("Deck Surface").AddComponent<NavSurface>();
         var deck = new GameObject("Deck", surface.transform);
         deck.transform.position = new Vector3(0f, 1.85f, 0f);

@@ -3,7 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using Broadside.Game.Ship;
 
-namespace Broadside.Game.Content.Balance;
+namespace Broadside.Game.Content;
 
 /// <summary>A balance file with a wrong or missing value; the message names the file, the field and the problem.</summary>
 public sealed class BalanceException(string message) : Exception(message);

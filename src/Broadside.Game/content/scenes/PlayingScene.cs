@@ -1,18 +1,25 @@
+using System.Numerics;
 using Broadside.Engine.Scenes;
+using Broadside.Game.Combat;
 using Broadside.Game.Content.Prefabs;
 using Broadside.Game.Core;
 using Broadside.Game.Presentation;
+using Broadside.Game.Ship;
+using PhysicsSettings = Broadside.Engine.Physics.Physics;
 
 namespace Broadside.Game.Content.Scenes;
 
 /// <summary>
-/// The playing scene: the game frame and the moving world. The ship stays at the origin; the
-/// sway object rolls the world and the anchor below it carries everything the ship sails past.
+/// The playing scene. The ship stays at the origin; the sway object rolls the world and the
+/// anchor below it carries everything the ship sails past: the harbor ahead at the start, and
+/// the voyages waiting astern until the crossing places one ahead.
 /// </summary>
 internal static class PlayingScene
 {
     public static void Build(Scene scene)
     {
+        var balance = Balance.Current;
+
         var game = new GameObject("Game");
         game.AddComponent<SaveDataDeleter>();
         game.AddComponent<GameManager>();
@@ -26,10 +33,37 @@ internal static class PlayingScene
         worldTransform.rotationTarget = sway.transform;
 
         new GameObject("Ambiance").AddComponent<AmbianceManager>();
-        CameraRig.Build();
-        Hud.Build();
-
+        var cameras = CameraRig.Build();
+        var hud = Hud.Build();
         var input = new GameObject("Input").AddComponent<Player.InputManager>();
         input.frameDeltaSmoothing = 0f;
+
+        // Scenery and the ship's rails never meet the harbor's or an encounter's volume: only the ship's own box does.
+        PhysicsSettings.IgnoreLayerCollision(Layers.Scenery, Layers.Encounters);
+        PhysicsSettings.IgnoreLayerCollision(Layers.Stations, Layers.Encounters);
+
+        WorldContent.BuildHarbor(anchor.transform);
+        WorldContent.BuildVoyages(anchor.transform, balance);
+        var water = new GameObject("Water Plane", anchor.transform);
+        var waterCradle = new GameObject("Water Cradle", water.transform);
+        water.SetActive(false);
+        water.AddComponent<WaterPlaneController>().waterCradle = waterCradle.transform;
+        water.SetActive(true);
+
+        new GameObject("Cannon Manager").AddComponent<CannonManager>();
+        new GameObject("Walkable Area").AddComponent<WalkableAreaManager>();
+        new GameObject("Ship Visibility").AddComponent<ShipVisibilityManager>();
+        PlayerShip.Build(balance, hud);
+
+        var captain = Captain.Build();
+        captain.GetComponent<Player.AgentMover>()!.movementSpeed = balance.captain.movementSpeed;
+        captain.GetComponent<Economy.StackController>()!.elementLimit = balance.captain.stackLimit;
+        captain.seaJumpDuration = balance.captain.seaJumpDuration;
+        captain.shipJumpDuration = balance.captain.shipJumpDuration;
+        captain.swimLimit = balance.captain.swimLimit;
+        captain.transform.position = new Vector3(0f, 2f, 0f);
+        captain.gameObject.SetActive(true);
+
+        if (cameras.gameCam?.GetComponent<GameCamController>() is { } follow) follow.target = captain.transform;
     }
 }

@@ -6,18 +6,18 @@ namespace Broadside.Game.Content.Prefabs.World;
 
 /// <summary>
 /// Where things are in a harbor built by <see cref="HarborPrefab"/>, for whoever wires its
-/// behaviour. The harbor's frame is the docked ship's frame: origin at the ship's midships
-/// centreline on the water, bow toward +z, the quay on the starboard side (+x).
+/// behaviour. The harbor's origin is where the docked ship's starboard hull side meets the water
+/// amidships; bow toward +z, the quay beyond at +x, the ship itself at negative x.
 /// </summary>
 public sealed class HarborLayout : Behaviour
 {
-    /// <summary>Main deck height of every ship, and the height of the quay and the gangways.</summary>
-    public const float DeckHeight = 2f;
+    /// <summary>Height of the quay and the pier.</summary>
+    public const float QuayHeight = 2f;
 
-    /// <summary>Where the quay's walkable deck starts, out from the ship's centreline.</summary>
-    public const float QuayEdge = 5.5f;
+    /// <summary>Where the pier's walkable deck starts, out from the hull (a galleon's side lies at x = 5 of the ship, so the pier starts at 5.6).</summary>
+    public const float QuayEdge = 0.6f;
 
-    /// <summary>The docking point, at the local origin. A ship's own harbor anchor must sit at its midships centreline on the water.</summary>
+    /// <summary>The docking point, at the local origin: the ship's harbor anchor (its starboard hull side amidships, on the water) lands here.</summary>
     [Designer] public Transform? shipAnchorPoint;
 
     /// <summary>The quay's walkable boxes and obstacles under one <see cref="NavSurface"/>; nothing visible, so it can be switched off at sea.</summary>
@@ -26,7 +26,10 @@ public sealed class HarborLayout : Behaviour
     /// <summary>The surface above the gangways (they stay outside <see cref="walkingSurfaceParent"/> so they can fade).</summary>
     [Designer] public NavSurface? gangwaySurface;
 
-    /// <summary>One gangway per <see cref="ShipType"/>, indexed by it: a walkable box, and visible parts that each carry a collider.</summary>
+    /// <summary>
+    /// One gangway per <see cref="ShipType"/>, indexed by it, at that ship's rail gap: walkable
+    /// boxes from inside the rail to the pier, and visible parts that each carry a collider.
+    /// </summary>
     [Designer] public GameObject[] gangways = [];
 
     [Designer] public GameObject? tavern;
@@ -46,19 +49,10 @@ public sealed class HarborLayout : Behaviour
     [Designer] public Transform[] hutSignPoints = [];
 
     /// <summary>
-    /// Kinematic body with the trigger box the ship meets: local x -5..5, y -1..5, z -25..9,
-    /// so a ship sailing toward +z touches it 25 units before it lines up with the anchor.
+    /// Kinematic body with the trigger box the ship meets: local x -10..-0.5 (the lane beside the
+    /// pier), y -1..5, z -25..9, so a ship sailing toward +z touches it 25 units before it lines up.
     /// </summary>
     [Designer] public GameObject? harborVolume;
-
-    /// <summary>Half the deck width of each ship: where its starboard rail and its gangway meet.</summary>
-    public static float HalfWidth(ShipType ship) => ship switch
-    {
-        ShipType.Sloop => 3f,
-        ShipType.Schooner => 3.5f,
-        ShipType.Brigantine => 4f,
-        _ => 5f,
-    };
 
     public GameObject? GangwayFor(ShipType ship) => (int)ship < gangways.Length ? gangways[(int)ship] : null;
 }

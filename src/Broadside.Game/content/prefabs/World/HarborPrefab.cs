@@ -10,25 +10,34 @@ using P = Broadside.Game.Content.Prefabs.World.Palette;
 namespace Broadside.Game.Content.Prefabs.World;
 
 /// <summary>
-/// The harbor town on the starboard side of the docked ship: a wooden pier along the ship from
-/// x = 5.5, a stone quay behind it with the tavern, the trade stand, three huts and free floor
+/// The harbor town on the starboard side of the docked ship: a wooden pier along the hull from
+/// x = 0.6, a stone quay behind it with the tavern, the trade stand, three huts and free floor
 /// for the two boards, palms and lamps, and a gangway for each ship type. See <see cref="HarborLayout"/>.
 /// </summary>
 public static class HarborPrefab
 {
-    const float Top = HarborLayout.DeckHeight;
-    const float PierEdge = HarborLayout.QuayEdge, PierBack = 8.2f, PierEnd = 21f;
-    const float QuayBack = 30f, QuayFront = -23f, QuayRear = 25f;
-    /// <summary>Gangway deck half width along z; the ship needs a gap that wide in its starboard rail at midships.</summary>
-    public const float GangwayHalfWidth = 0.9f;
-    const float GangwayLanding = 6.3f;
+    /// <summary>Where a ship's starboard gangway gap lies once docked: along the hull, and the height of the deck there.</summary>
+    public readonly record struct GangwaySpec(float z, float deckHeight);
 
-    static readonly Vector3 TavernAt = new(17.5f, Top, 10.5f), StallAt = new(13.2f, Top, -5f);
-    static readonly Vector3[] HutsAt = [new(23.2f, Top, -13f), new(23.6f, Top, -5.4f), new(23.2f, Top, 1.8f)];
+    /// <summary>The four ships' gaps, indexed by <see cref="ShipType"/>; each lies where its hull is at full width.</summary>
+    public static readonly GangwaySpec[] ShipGangways = [new(-1.6f, 2f), new(-4.7f, 2f), new(-6.5f, 2.7f), new(-9.2f, 4.6f)];
+
+    const float Top = HarborLayout.QuayHeight;
+    const float PierEdge = HarborLayout.QuayEdge, PierBack = 3.3f, PierEnd = 21f;
+    const float QuayBack = 25.1f, QuayFront = -23f, QuayRear = 25f;
+    /// <summary>Gangway deck half width along z: it fits the ships' two-unit gaps with their rail ends either side.</summary>
+    public const float GangwayHalfWidth = 0.9f;
+    /// <summary>Steepness of the gangways up to the taller ships.</summary>
+    const float GangwaySlope = 26f;
+
+    static readonly Vector3 TavernAt = new(12.6f, Top, 10.5f), StallAt = new(8.3f, Top, -3.6f);
+    static readonly Vector3[] HutsAt = [new(18.3f, Top, -13f), new(18.7f, Top, -5.4f), new(18.3f, Top, 1.8f)];
     static readonly (Color wall, Color roof)[] HutLooks = [(P.WallBlue, P.Thatch), (P.WallYellow, P.RoofTeal), (P.WallPink, P.RoofOrange)];
 
-    public static GameObject Build(Transform parent)
+    /// <summary>The harbor with a gangway for each of <paramref name="gangways"/> (the ships' own gaps when left out).</summary>
+    public static GameObject Build(Transform parent, IReadOnlyList<GangwaySpec>? gangways = null)
     {
+        gangways ??= ShipGangways;
         var root = new GameObject("Harbor", parent);
         root.SetActive(false);
         var layout = root.AddComponent<HarborLayout>();
@@ -45,14 +54,15 @@ public static class HarborPrefab
         WorldKit.Solid("Pier", solids, new Vector3((PierEdge + PierBack) * 0.5f, Top - 0.15f, 0f), new Vector3(PierBack - PierEdge, 0.3f, PierEnd * 2f));
 
         var quay = new Painter();
-        Quay(quay, walk.transform);
+        var paving = new Painter();
+        Quay(quay, paving, walk.transform, gangways);
 
         layout.tavern = Tavern(root.transform, walk.transform, solids, out var gather);
         layout.tavernGatherPoint = gather;
         layout.tradeStand = Stall(root.transform, walk.transform, solids, out var area);
         layout.tradeStandArea = area;
-        layout.upgradeBoardPoint = WorldKit.Point("Upgrade Board Point", root.transform, new Vector3(11f, Top, 2.8f), -90f);
-        layout.shipPurchaseBoardPoint = WorldKit.Point("Ship Purchase Board Point", root.transform, new Vector3(11f, Top, -12.5f), -90f);
+        layout.upgradeBoardPoint = WorldKit.Point("Upgrade Board Point", root.transform, new Vector3(6.1f, Top, 3.2f), -90f);
+        layout.shipPurchaseBoardPoint = WorldKit.Point("Ship Purchase Board Point", root.transform, new Vector3(7f, Top, -15.5f), -90f);
 
         var huts = new GameObject("Huts", root.transform);
         layout.huts = new GameObject[HutsAt.Length];
@@ -61,26 +71,28 @@ public static class HarborPrefab
             layout.huts[i] = Hut(i, huts.transform, walk.transform, solids, out layout.hutSignPoints[i]);
 
         quay.Emit("Quay", root.transform);
+        // Flush slabs: an outline round each would draw a grid of ink over the whole quay.
+        paving.Emit("Quay Paving", root.transform, outline: false);
 
-        var gangways = new GameObject("Gangways", root.transform);
-        layout.gangwaySurface = gangways.AddComponent<NavSurface>();
-        layout.gangways = new GameObject[4];
-        for (int i = 0; i < 4; i++) layout.gangways[i] = Gangway((ShipType)i, gangways.transform);
+        var bridges = new GameObject("Gangways", root.transform);
+        layout.gangwaySurface = bridges.AddComponent<NavSurface>();
+        layout.gangways = new GameObject[gangways.Count];
+        for (int i = 0; i < gangways.Count; i++) layout.gangways[i] = Gangway((ShipType)i, gangways[i], bridges.transform);
 
-        // Reaches 25 units back along the lane, so a ship sailing in meets it well before it lines up.
-        layout.harborVolume = WorldKit.Volume("Harbor Volume", root.transform, new Vector3(0f, 2f, -8f), new Vector3(10f, 6f, 34f));
+        // Over the lane beside the quay, reaching 25 units back, so a ship sailing in meets it well before it lines up.
+        layout.harborVolume = WorldKit.Volume("Harbor Volume", root.transform, new Vector3(-5.25f, 2f, -8f), new Vector3(9.5f, 6f, 34f));
         return root;
     }
 
     // ---- the quay ----------------------------------------------------------------------------
 
-    static void Quay(Painter p, Transform nav)
+    static void Quay(Painter p, Painter paving, Transform nav, IReadOnlyList<GangwaySpec> gangways)
     {
         // The stone block the town stands on, paved on top, its camera-facing end laid in courses.
         p.Span(new Vector3(PierBack, -1.5f, QuayFront), new Vector3(QuayBack, Top, QuayRear), P.Paving);
-        for (float x = PierBack + 0.4f, col = 0; x < 24f; x += 2.4f, col++)
+        for (float x = PierBack + 0.4f, col = 0; x < 19.1f; x += 2.4f, col++)
             for (float z = QuayFront + 0.4f, row = 0; z < QuayRear - 2.4f; z += 2.4f, row++)
-                if ((col + row) % 2 == 0) p.Span(new Vector3(x, Top - 0.02f, z), new Vector3(x + 2.3f, Top + 0.02f, z + 2.3f), P.Shade(P.Paving, 0.93f));
+                if ((col + row) % 2 == 0) paving.Span(new Vector3(x, Top - 0.02f, z), new Vector3(x + 2.3f, Top + 0.02f, z + 2.3f), P.Shade(P.Paving, 0.93f));
         p.Span(new Vector3(PierBack, Top - 0.1f, QuayFront - 0.05f), new Vector3(QuayBack, Top + 0.1f, QuayFront + 0.45f), P.StoneDark);
         for (int row = 0; row < 2; row++)
             for (float x = PierBack + (row == 0 ? 0f : 0.9f); x < QuayBack - 0.2f; x += 1.8f)
@@ -90,34 +102,34 @@ public static class HarborPrefab
                 p.Span(new Vector3(x, -0.5f + row * 1.05f, QuayFront - 0.08f), new Vector3(x1, 0.48f + row * 1.05f, QuayFront + 0.1f), shade);
             }
         // Grass and a sandy bank behind the houses.
-        p.Span(new Vector3(25.5f, Top - 0.02f, QuayFront + 0.5f), new Vector3(QuayBack, Top + 0.06f, QuayRear), P.Grass);
-        p.Span(new Vector3(PierBack + 1.5f, Top - 0.02f, 19f), new Vector3(25.5f, Top + 0.06f, QuayRear), P.Grass);
+        p.Span(new Vector3(20.6f, Top - 0.02f, QuayFront + 0.5f), new Vector3(QuayBack, Top + 0.06f, QuayRear), P.Grass);
+        p.Span(new Vector3(PierBack + 1.5f, Top - 0.02f, 19f), new Vector3(20.6f, Top + 0.06f, QuayRear), P.Grass);
         p.Span(new Vector3(QuayBack, -1f, QuayFront + 1f), new Vector3(QuayBack + 3f, 0.35f, QuayRear - 1f), P.Sand);
 
-        Pier(p, nav);
+        Pier(p, nav, gangways);
 
-        foreach (var z in new[] { -17f, -8.5f, 4.5f, 12f, 18.5f })
+        foreach (var z in new[] { -17f, -12.3f, 1.4f, 9f, 17f })
         {
-            WorldKit.Lamp(p, new Vector3(8.9f, Top, z));
-            WorldKit.Post(nav, new Vector3(8.9f, Top, z), 0.25f);
+            WorldKit.Lamp(p, new Vector3(4f, Top, z));
+            WorldKit.Post(nav, new Vector3(4f, Top, z), 0.25f);
         }
-        foreach (var (x, z, h, yaw) in new[] { (27f, 17f, 5.2f, 200f), (26.5f, -19f, 4.6f, 120f), (28f, 6f, 5.6f, 260f), (10.5f, 21.5f, 4.8f, 30f), (20f, 21f, 5f, 300f), (14.5f, -20.5f, 4.4f, 160f) })
+        foreach (var (x, z, h, yaw) in new[] { (22.1f, 17f, 5.2f, 200f), (21.6f, -19f, 4.6f, 120f), (23.1f, 6f, 5.6f, 260f), (5.6f, 21.5f, 4.8f, 30f), (15.1f, 21f, 5f, 300f), (9.6f, -20.5f, 4.4f, 160f) })
         {
             WorldKit.Palm(p, new Vector3(x, Top, z), h, yaw, 16f, (int)(x * 13 + z * 7));
             WorldKit.Post(nav, new Vector3(x, Top, z), 0.35f);
         }
 
         // Cargo waiting on the quay.
-        Stack(p, nav, new Vector3(9.8f, Top, 14.5f), 3);
-        WorldKit.Barrel(p, new Vector3(10.9f, Top, 13.6f));
-        WorldKit.Post(nav, new Vector3(10.9f, Top, 13.6f), 0.4f);
-        Stack(p, nav, new Vector3(9.8f, Top, -19.5f), 2);
-        WorldKit.Barrel(p, new Vector3(11f, Top, -20f));
-        WorldKit.Barrel(p, new Vector3(11.7f, Top, -19.3f), 0.8f);
-        WorldKit.Block(nav, new Vector3(11.3f, Top + 1f, -19.7f), new Vector3(1.6f, 3f, 1.6f));
+        Stack(p, nav, new Vector3(4.9f, Top, 14.5f), 3);
+        WorldKit.Barrel(p, new Vector3(6f, Top, 13.6f));
+        WorldKit.Post(nav, new Vector3(6f, Top, 13.6f), 0.4f);
+        Stack(p, nav, new Vector3(4.9f, Top, -19.5f), 2);
+        WorldKit.Barrel(p, new Vector3(6.1f, Top, -20f));
+        WorldKit.Barrel(p, new Vector3(6.8f, Top, -19.3f), 0.8f);
+        WorldKit.Block(nav, new Vector3(6.4f, Top + 1f, -19.7f), new Vector3(1.6f, 3f, 1.6f));
 
         // A flag by the harbor mouth, red on white so it reads at a distance.
-        var flag = new Vector3(9.4f, Top, -21.6f);
+        var flag = new Vector3(4.5f, Top, -21.6f);
         p.Cylinder(0.08f, 6f, flag + new Vector3(0f, 3f, 0f), P.Cream, 6);
         p.Add(Primitives.Sphere(0.14f, 6), flag + new Vector3(0f, 6.05f, 0f), P.Gold);
         p.Box(new Vector3(0.05f, 1f, 1.6f), flag + new Vector3(0f, 5.4f, 0.85f), P.Red);
@@ -125,8 +137,10 @@ public static class HarborPrefab
         WorldKit.Post(nav, flag, 0.15f);
     }
 
-    static void Pier(Painter p, Transform nav)
+    static void Pier(Painter p, Transform nav, IReadOnlyList<GangwaySpec> gangways)
     {
+        // Pilings and bollards keep clear of where the gangways land.
+        bool Clear(float z) => gangways.All(g => MathF.Abs(z - g.z) > 1.7f);
         // Planks across the pier in two tones, on two stringers, with pilings standing proud at the edge.
         int i = 0;
         for (float z = -PierEnd; z < PierEnd - 0.01f; z += 0.56f, i++)
@@ -138,13 +152,14 @@ public static class HarborPrefab
         p.Span(new Vector3(PierBack - 0.6f, Top - 0.55f, -PierEnd), new Vector3(PierBack - 0.3f, Top - 0.14f, PierEnd), P.WoodDark);
         for (float z = -PierEnd + 0.5f; z <= PierEnd; z += 3f)
         {
-            if (MathF.Abs(z) < 1.6f) continue; // the gangways land here
+            if (!Clear(z)) continue;
             p.Cylinder(0.22f, 3.9f, new Vector3(PierEdge + 0.2f, -1.5f + 1.95f, z), P.Wood, 8);
             p.Cylinder(0.18f, 3.0f, new Vector3(PierBack - 0.45f, -1.5f + 1.2f, z), P.WoodDark, 8);
             WorldKit.Post(nav, new Vector3(PierEdge + 0.2f, Top, z), 0.22f);
         }
-        foreach (var z in new[] { -13.5f, -6f, 6f, 13.5f })
+        foreach (var z in new[] { -14f, 1.6f, 6.5f, 14f })
         {
+            if (!Clear(z)) continue;
             WorldKit.Bollard(p, new Vector3(PierEdge + 0.55f, Top, z));
             WorldKit.Post(nav, new Vector3(PierEdge + 0.55f, Top, z), 0.26f);
         }
@@ -317,49 +332,114 @@ public static class HarborPrefab
     // ---- gangways ----------------------------------------------------------------------------
 
     /// <summary>
-    /// A plank bridge from the ship's starboard rail (x = its half width) to the pier, at midships.
-    /// Its deck and its two rails are separate renderers, each with its own collider, so they can fade.
+    /// A plank bridge from inside the ship's rail gap to the pier; to a taller ship it climbs as a
+    /// ramp from the quay to a landing level with the deck. Its deck, ramp, rails and supports are
+    /// separate renderers, each with its own collider, so they can fade.
     /// </summary>
-    static GameObject Gangway(ShipType ship, Transform parent)
+    static GameObject Gangway(ShipType ship, GangwaySpec spec, Transform parent)
     {
-        float x0 = HarborLayout.HalfWidth(ship) - 0.3f, x1 = GangwayLanding - 0.2f, mid = (x0 + x1) * 0.5f, len = x1 - x0;
-        const float top = Top + 0.06f, half = GangwayHalfWidth;
+        const float half = GangwayHalfWidth, inboard = -0.35f, plank = 0.05f;
+        float deck = spec.deckHeight + plank, rise = spec.deckHeight - Top;
+        bool ramp = rise > 0.05f;
+        // The landing reaches past the pier's edge; a flat bridge runs further onto the pier.
+        float landing = ramp ? PierEdge + 0.5f : PierEdge + 1.2f;
+        float run = ramp ? rise / MathF.Tan(GangwaySlope * Mathf.Deg2Rad) : 0f;
+        float foot = landing + run, slope = MathF.Atan2(rise, MathF.Max(run, 1e-3f));
+
         var go = new GameObject($"{ship} Gangway", parent);
+        go.transform.localPosition = new Vector3(0f, 0f, spec.z);
 
-        // Reaches onto the ship's deck and onto the pier, so the three surfaces bake into one piece.
-        WorldKit.Walkable("Walkway", go.transform, x0 - 0.5f, GangwayLanding, -half + 0.1f, half - 0.1f, top, 0.3f);
+        // Walkable from a stride inside the rail, where the ship's deck lies, to well onto the pier.
+        WorldKit.Walkable("Walkway", go.transform, -0.9f, ramp ? landing + 0.1f : landing + 0.4f, -half + 0.1f, half - 0.1f, deck, 0.3f);
+        if (ramp)
+        {
+            // It runs on past the foot into the quay; past the top it would stand proud of the landing.
+            var slab = new GameObject("Ramp Walkway", go.transform);
+            var tilt = Rotation.Euler(0f, 0f, -slope * Mathf.Rad2Deg);
+            float length = MathF.Sqrt(run * run + rise * rise) + 0.45f;
+            slab.transform.SetLocalPositionAndRotation(new Vector3((landing + foot) * 0.5f, (deck + Top + plank) * 0.5f, 0f)
+                + Vector3.Transform(new Vector3(0.2f, -0.15f, 0f), tilt), tilt);
+            slab.AddComponent<NavWalkable>().size = new Vector3(length, 0.3f, (half - 0.1f) * 2f);
+        }
 
-        var deck = new Painter();
-        int n = Math.Max(2, (int)MathF.Round(len / 0.46f));
-        float step = len / n;
-        for (int i = 0; i < n; i++)
-            deck.Span(new Vector3(x0 + i * step + 0.02f, top - 0.1f, -half), new Vector3(x0 + (i + 1) * step - 0.02f, top, half), i % 2 == 0 ? P.Plank : P.Shade(P.Plank, 0.92f));
-        foreach (var z in new[] { -half + 0.12f, half - 0.12f })
-            deck.Span(new Vector3(x0, top - 0.28f, z - 0.09f), new Vector3(x1, top - 0.1f, z + 0.09f), P.WoodDark);
-        Part("Deck", go.transform, deck, new Vector3(mid, top - 0.14f, 0f), new Vector3(len, 0.28f, half * 2f));
+        var boards = new Painter();
+        Planks(boards, inboard, landing, deck, half);
+        Part("Deck", go.transform, boards, new Vector3((inboard + landing) * 0.5f, deck - 0.14f, 0f), new Vector3(landing - inboard, 0.28f, half * 2f));
+
+        if (ramp)
+        {
+            // Built lying flat along its own x, then tipped down to the quay.
+            float length = MathF.Sqrt(run * run + rise * rise);
+            var r = new Painter();
+            Planks(r, -length * 0.5f, length * 0.5f, 0f, half);
+            for (float x = -length * 0.5f + 0.3f; x < length * 0.5f - 0.2f; x += 0.55f)
+                r.Box(new Vector3(0.07f, 0.05f, half * 1.7f), new Vector3(x, 0.025f, 0f), P.WoodDark);
+            var part = Part("Ramp", go.transform, r, new Vector3(0f, -0.14f, 0f), new Vector3(length, 0.28f, half * 2f));
+            part.transform.SetLocalPositionAndRotation(new Vector3((landing + foot) * 0.5f, (deck + Top + plank) * 0.5f, 0f), Rotation.Euler(0f, 0f, -slope * Mathf.Rad2Deg));
+
+            // Legs from the pier up under the landing and the ramp's middle.
+            var legs = new Painter();
+            foreach (var z in new[] { -half + 0.15f, half - 0.15f })
+            {
+                legs.Span(new Vector3(landing - 0.3f, Top, z - 0.1f), new Vector3(landing - 0.1f, deck - 0.1f, z + 0.1f), P.WoodDark);
+                float mx = landing + run * 0.5f, my = Top + rise * 0.5f;
+                if (rise > 1f) legs.Span(new Vector3(mx - 0.1f, Top, z - 0.1f), new Vector3(mx + 0.1f, my - 0.05f, z + 0.1f), P.WoodDark);
+            }
+            Part("Supports", go.transform, legs, new Vector3(landing - 0.2f, (Top + deck) * 0.5f, 0f), new Vector3(0.3f, deck - Top, half * 2f));
+        }
 
         foreach (var (name, z) in new[] { ("Rail Aft", -half), ("Rail Fore", half) })
         {
             var rail = new Painter();
-            foreach (var x in new[] { x0 + 0.1f, x1 - 0.1f })
+            // Posts at the rail gap, at the landing's end and down the ramp; ropes between them.
+            var posts = new List<Vector3> { new(inboard + 0.12f, deck, z), new(landing - 0.1f, deck, z) };
+            if (ramp)
             {
-                rail.Cylinder(0.06f, 1.05f, new Vector3(x, top + 0.5f, z), P.WoodDark, 6);
-                rail.Add(Primitives.Sphere(0.08f, 6), new Vector3(x, top + 1.05f, z), P.Brass);
+                int steps = Math.Max(1, (int)MathF.Round(run / 1.6f));
+                for (int i = 1; i <= steps; i++)
+                {
+                    float t = i / (float)steps, x = landing + run * t - (i == steps ? 0.15f : 0f);
+                    posts.Add(new Vector3(x, deck - rise * (x - landing) / run, z));
+                }
             }
-            rail.Box(new Vector3(len - 0.2f, 0.06f, 0.06f), new Vector3(mid, top + 0.9f, z), P.Rope);
-            rail.Box(new Vector3(len - 0.2f, 0.05f, 0.05f), new Vector3(mid, top + 0.5f, z), P.Rope);
-            Part(name, go.transform, rail, new Vector3(mid, top + 0.55f, z), new Vector3(len, 1.1f, 0.14f));
+            foreach (var at in posts)
+            {
+                rail.Cylinder(0.06f, 1.05f, at + new Vector3(0f, 0.5f, 0f), P.WoodDark, 6);
+                rail.Add(Primitives.Sphere(0.08f, 6), at + new Vector3(0f, 1.05f, 0f), P.Brass);
+            }
+            for (int i = 0; i + 1 < posts.Count; i++)
+                foreach (var (h, thick) in new[] { (0.9f, 0.06f), (0.5f, 0.05f) })
+                {
+                    Vector3 a = posts[i] + new Vector3(0f, h, 0f), b = posts[i + 1] + new Vector3(0f, h, 0f);
+                    var d = b - a;
+                    rail.Box(new Vector3(d.Length(), thick, thick), (a + b) * 0.5f, P.Rope, Rotation.Euler(0f, 0f, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg));
+                }
+            float x1 = posts[^1].X;
+            Part(name, go.transform, rail, new Vector3((inboard + x1) * 0.5f, (deck + posts[^1].Y) * 0.5f + 0.55f, z),
+                new Vector3(x1 - inboard, deck - posts[^1].Y + 1.1f, 0.14f));
         }
         return go;
     }
 
+    /// <summary>Boards across a walkway from x0 to x1, their tops at <paramref name="top"/>, on two stringers.</summary>
+    static void Planks(Painter p, float x0, float x1, float top, float half)
+    {
+        int n = Math.Max(2, (int)MathF.Round((x1 - x0) / 0.46f));
+        float step = (x1 - x0) / n;
+        for (int i = 0; i < n; i++)
+            p.Span(new Vector3(x0 + i * step + 0.02f, top - 0.1f, -half), new Vector3(x0 + (i + 1) * step - 0.02f, top, half), i % 2 == 0 ? P.Plank : P.Shade(P.Plank, 0.92f));
+        foreach (var z in new[] { -half + 0.12f, half - 0.12f })
+            p.Span(new Vector3(x0, top - 0.28f, z - 0.09f), new Vector3(x1, top - 0.1f, z + 0.09f), P.WoodDark);
+    }
+
     /// <summary>One fading part: its renderer and its collider on the same object.</summary>
-    static void Part(string name, Transform gangway, Painter painter, Vector3 colliderCenter, Vector3 colliderSize)
+    static GameObject Part(string name, Transform gangway, Painter painter, Vector3 colliderCenter, Vector3 colliderSize)
     {
         var holder = painter.Emit(name, gangway, WorldKit.Gangway);
         holder.layer = Layers.Scenery;
         var box = holder.AddComponent<BoxCollider>();
         box.center = colliderCenter;
         box.size = colliderSize;
+        return holder;
     }
 }

@@ -32,29 +32,29 @@ public static class IslandPrefabs
         // A long island to the left with a beach facing the ship.
         [new(new(-20f, 0f), new(10f, 14f), 5,
             palms: [new(150, 0.3f, 5.4f), new(205, 0.55f, 4.8f), new(240, 0.25f, 5.8f), new(105, 0.6f, 5f), new(300, 0.5f, 5.2f), new(45, 0.72f, 4.6f), new(175, 0.82f, 4.4f)],
-            rocks: [new(18, 1.08f, 1.7f), new(335, 0.86f, 1.2f), new(72, 0.9f, 1f), new(255, 0.92f, 1.5f), new(200, 1.1f, 2.1f), new(125, 1.05f, 1.3f)],
-            bushes: [new(265, 0.4f, 1.2f), new(60, 0.45f, 1f), new(165, 0.55f, 1.1f)],
+            rocks: [new(18, 1.08f, 2.4f), new(335, 0.86f, 1.7f), new(72, 0.9f, 1.4f), new(255, 0.92f, 2.1f), new(200, 1.1f, 2.9f), new(125, 1.05f, 1.8f)],
+            bushes: [new(265, 0.4f, 1.8f), new(60, 0.45f, 1.5f), new(165, 0.55f, 1.7f)],
             crosses: [new(352, 0.8f), new(120, 0.4f), new(230, 0.62f)],
             posts: [new(28, 0.5f), new(185, 0.42f), new(285, 0.3f), new(80, 0.76f)])],
         // A rounder island to the right, rocks off its point.
         [new(new(18f, 2f), new(8.5f, 12f), 9,
             palms: [new(160, 0.35f, 5.2f), new(220, 0.45f, 5.6f), new(95, 0.55f, 4.6f), new(290, 0.6f, 5f), new(20, 0.74f, 4.4f), new(190, 0.8f, 4.8f)],
-            rocks: [new(330, 1.08f, 1.8f), new(345, 1.2f, 1.1f), new(60, 0.88f, 1.1f), new(240, 0.9f, 1.4f), new(140, 1.06f, 1.6f)],
-            bushes: [new(250, 0.3f, 1.1f), new(120, 0.5f, 1f)],
+            rocks: [new(330, 1.08f, 2.5f), new(345, 1.2f, 1.5f), new(60, 0.88f, 1.5f), new(240, 0.9f, 2.0f), new(140, 1.06f, 2.2f)],
+            bushes: [new(250, 0.3f, 1.7f), new(120, 0.5f, 1.5f)],
             crosses: [new(10, 0.82f), new(200, 0.28f), new(300, 0.75f)],
             posts: [new(55, 0.62f), new(170, 0.55f), new(265, 0.42f)])],
         // A strait: a small island on each side, a little staggered along the lane.
         [
             new(new(-16.5f, -3f), new(7f, 9.5f), 13,
                 palms: [new(170, 0.35f, 5f), new(230, 0.5f, 4.6f), new(100, 0.58f, 5.2f), new(320, 0.7f, 4.4f)],
-                rocks: [new(25, 1.08f, 1.5f), new(200, 0.92f, 1.3f), new(280, 1.06f, 1.2f), new(140, 0.88f, 0.9f)],
-                bushes: [new(200, 0.45f, 1f)],
+                rocks: [new(25, 1.08f, 2.1f), new(200, 0.92f, 1.8f), new(280, 1.06f, 1.7f), new(140, 0.88f, 1.3f)],
+                bushes: [new(200, 0.45f, 1.5f)],
                 crosses: [new(345, 0.8f), new(130, 0.36f)],
                 posts: [new(40, 0.55f), new(260, 0.4f)]),
             new(new(17.5f, 4f), new(7.5f, 10f), 21,
                 palms: [new(150, 0.4f, 5.4f), new(210, 0.3f, 5f), new(80, 0.62f, 4.6f), new(280, 0.62f, 5f), new(15, 0.78f, 4.4f)],
-                rocks: [new(335, 1.1f, 1.6f), new(100, 0.9f, 1.1f), new(230, 1.06f, 1.5f), new(175, 0.9f, 1f)],
-                bushes: [new(250, 0.45f, 1.1f)],
+                rocks: [new(335, 1.1f, 2.2f), new(100, 0.9f, 1.5f), new(230, 1.06f, 2.1f), new(175, 0.9f, 1.4f)],
+                bushes: [new(250, 0.45f, 1.7f)],
                 crosses: [new(5, 0.8f), new(215, 0.58f)],
                 posts: [new(50, 0.5f), new(170, 0.62f), new(300, 0.35f)]),
         ],
@@ -141,9 +141,17 @@ public static class IslandPrefabs
         }
         foreach (var s in piece.rocks)
         {
+            // A boulder with a smaller one or two at its foot.
             var at = terrain.Spot(s.phi, s.t);
             WorldKit.Boulder(p, at, s.size, s.phi * 2.3f, n++);
-            WorldKit.Post(nav, at, s.size * 0.45f);
+            for (int k = 0; k < 1 + n % 2; k++)
+            {
+                float a = s.phi * Mathf.Deg2Rad * 3f + k * 2.4f;
+                var near = at + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (s.size * 0.62f);
+                near.Y = at.Y - 0.05f;
+                WorldKit.Boulder(p, near, s.size * (0.42f - 0.1f * k), a * 40f, n + k + 1);
+            }
+            WorldKit.Post(nav, at, s.size * 0.62f);
             WorldKit.Solid("Rock", solids, at + new Vector3(0f, s.size * 0.3f, 0f), new Vector3(s.size * 0.8f, s.size * 0.7f, s.size * 0.75f));
         }
         foreach (var s in piece.bushes)
@@ -153,6 +161,12 @@ public static class IslandPrefabs
             WorldKit.Post(nav, at, s.size * 0.4f);
         }
         p.Emit("Island Model", land.transform);
+        // Tufts on the grass top, unoutlined: inked, thin blades read as scratches.
+        var grass = new Painter();
+        var rng = new RandomSource(piece.seed * 7 + 1);
+        for (int k = 0; k < 12; k++)
+            WorldKit.Tuft(grass, terrain.Spot(rng.Range(0f, 360f), rng.Range(0.1f, 0.56f)), piece.seed + k);
+        grass.Emit("Island Grass", land.transform, outline: false);
 
         foreach (var s in piece.crosses)
             crosses.Add(WorldKit.Point($"Treasure Cross {crosses.Count + 1}", land.transform, terrain.Spot(s.phi, s.t), terrain.FacingLane));

@@ -17,6 +17,8 @@ internal sealed class IslandTerrain
     // (t, height): skirt, waterline, beach, end of sand, grass lip, grass.
     static readonly (float t, float y)[] Rings = [(1.28f, -1.4f), (1f, 0f), (0.9f, 0.3f), (0.78f, 0.48f), (0.66f, 0.6f), (0.62f, 0.76f), (0.42f, 0.92f), (0.2f, 1.05f)];
     const int Waterline = 1, SandEnd = 4;
+    // Keeps the seams off the axes: a ray straight down a shared edge can slip between both triangles.
+    const float SegmentOffset = 0.37f;
     const float CentreHeight = 1.12f;
     /// <summary>How far the safety copy of the ground sits below it.</summary>
     public const float UndersideDrop = 0.35f;
@@ -59,7 +61,7 @@ internal sealed class IslandTerrain
                     float tt = t, yy = y;
                     if (r > Waterline) tt += rng.Range(-0.015f, 0.015f);
                     if (r > SandEnd) yy += rng.Range(-0.04f, 0.04f);
-                    pos[i] = At(MathF.Tau * k / Segments, tt, yy);
+                    pos[i] = At(MathF.Tau * (k + SegmentOffset) / Segments, tt, yy);
                 }
         }
         int centre = ringCount * Segments;
@@ -79,7 +81,8 @@ internal sealed class IslandTerrain
         Waterline => P.Shade(P.Sand, 0.94f),
         < SandEnd => P.Sand,
         SandEnd => copy == 0 ? P.Sand : P.GrassLip,
-        _ => rng.value < 0.5f ? P.Grass : P.GrassDark,
+        // A faint mottle: stronger and the shared centre smears it into a starburst.
+        _ => P.Shade(P.Grass, rng.Range(0.95f, 1.04f)),
     };
 
     /// <summary>Rings from <paramref name="firstRing"/> inward, triangles facing up.</summary>

@@ -71,7 +71,7 @@ internal sealed class Painter
     public Mesh[] Bake(string name) => builder.Build(name);
 
     /// <summary>Bakes everything painted so far into renderers on a new child of <paramref name="parent"/>.</summary>
-    public GameObject Emit(string name, Transform parent, Material? material = null)
+    public GameObject Emit(string name, Transform parent, Material? material = null, bool outline = true)
     {
         var go = new GameObject(name, parent);
         foreach (var mesh in builder.Build(name))
@@ -81,6 +81,7 @@ internal sealed class Painter
             var r = target.AddComponent<MeshRenderer>();
             r.mesh = mesh;
             r.sharedMaterial = material ?? WorldKit.Scenery;
+            r.castOutline = outline;
         }
         return go;
     }
@@ -310,6 +311,19 @@ internal static class WorldKit
     /// <summary>A boulder, <paramref name="size"/> across, resting at <paramref name="at"/>.</summary>
     public static void Boulder(Painter p, Vector3 at, float size, float yaw, int variant, float flatten = 0.8f) =>
         p.Add(Rock(variant), at, variant % 2 == 0 ? Palette.Rock : Palette.RockDark, Rotation.Euler(0f, yaw, 0f), new Vector3(size, size * flatten, size * 0.9f));
+
+    /// <summary>A clump of grass blades.</summary>
+    public static void Tuft(Painter p, Vector3 at, int seed)
+    {
+        var rng = new RandomSource(seed);
+        for (int i = 0; i < 3; i++)
+        {
+            float a = MathF.Tau * i / 3f + rng.Range(0f, 1f);
+            float h = rng.Range(0.3f, 0.45f);
+            p.Add(Primitives.Cone(0.12f, h, 4), at + new Vector3(MathF.Cos(a) * 0.14f, h * 0.4f, MathF.Sin(a) * 0.14f), Palette.GrassLip,
+                Rotation.Euler(rng.Range(-15f, 15f), 0f, rng.Range(-15f, 15f)));
+        }
+    }
 
     public static void Bush(Painter p, Vector3 at, float size, int seed)
     {

@@ -1,0 +1,187 @@
+using System.Numerics;
+using Broadside.Engine;
+using Broadside.Engine.Cameras;
+using Broadside.Engine.Physics;
+using Broadside.Engine.Rendering;
+using Broadside.Engine.Scenes;
+using Broadside.Engine.UI;
+using Broadside.Game.Content;
+using Broadside.Game.Content.Prefabs.Ships;
+using Broadside.Game.Content.Prefabs.Stations;
+using Broadside.Game.Content.Prefabs.World;
+using Broadside.Game.Player;
+using Broadside.Game.Presentation;
+using Broadside.Game.Ship;
+
+namespace Broadside.Game.Content.Prefabs;
+
+/// <summary>
+/// The ship hub and the four ships below it, each with what its deck holds today: the sails
+/// that fade, the crew's idle spots, the first ball pile, the magazine, the deck cannons, the
+/// dive spots on both sides and in the water, and the sail area with its panel.
+/// </summary>
+internal static class PlayerShip
+{
+    public const float MagazineCapacity = 10f;
+
+    public static PlayerShipManager Build(Balance balance, Hud.Parts hud)
+    {
+        var root = new GameObject("Player Ship");
+        root.SetActive(false);
+        root.layer = Layers.PlayerShip;
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        // The ship's reach: the harbor and encounters are met by this box.
+        var volume = root.AddComponent<BoxCollider>();
+        volume.isTrigger = true;
+        volume.center = new Vector3(0f, 2f, 0f);
+        volume.size = new Vector3(8f, 6f, 26f);
+
+        var manager = root.AddComponent<PlayerShipManager>();
+        manager.travelSpeed = balance.world.travelSpeed;
+        manager.swayAngle = balance.world.swayAngle;
+        manager.swaySpeed = balance.world.swaySpeed;
+        manager.windlines = WindLines(root.transform);
+
+        var ships = new List<ShipController>();
+        foreach (var stats in balance.ships)
+        {
+            var ship = ShipPrefabs.Build(stats.type, root.transform);
+            var controller = ship.GetComponent<ShipController>()!;
+            controller.health = stats.health;
+            controller.crewCapacity = stats.crewCapacity;
+            Fit(controller, ship.GetComponent<ShipLayout>()!, hud);
+            ships.Add(controller);
+        }
+        manager.ships = ships.ToArray();
+        root.SetActive(true);
+        return manager;
+    }
+
+    static void Fit(ShipController ship, ShipLayout layout, Hud.Parts hud)
+    {
+        var visual = ship.gameObject.AddComponent<ShipSailVisualController>();
+        foreach (var r in layout.sailRenderers) visual.sailOverriders.Add(r.gameObject.AddComponent<VorlaMaterialOverrider>());
+        foreach (var r in layout.hullRenderers) visual.hullOverriders.Add(r.gameObject.AddComponent<VorlaMaterialOverrider>());
+        visual.previewCam = PreviewCamera(ship.transform, layout);
+
+        var idle = ship.gameObject.AddComponent<IdleActionsController>();
+        foreach (var kind in Enum.GetValues<ShipLayout.IdleSpotKind>())
+            foreach (var spot in layout.IdleSpots(kind))
+                spot.gameObject.AddComponent<IdleAction>().actionType = kind switch
+                {
+                    ShipLayout.IdleSpotKind.Polishing => IdleAction.ActionType.Polishing,
+                    ShipLayout.IdleSpotKind.Sleeping => IdleAction.ActionType.Sleeping,
+                    ShipLayout.IdleSpotKind.Talking => IdleAction.ActionType.Talking,
+                    ShipLayout.IdleSpotKind.Dancing => IdleAction.ActionType.Dancing,
+                    _ => IdleAction.ActionType.Deck,
+                };
+
+        if (layout.ballPiles.Count > 0) BallPile.BuildPile(layout.ballPiles[0], Vector3.Zero);
+        if (layout.starboardCaptainCannon != null)
+            BallPile.BuildMagazine(layout.starboardCaptainCannon, new Vector3(0f, 0f, -1.6f), (int)MagazineCapacity);
+        // Slots face outboard; the cannon's muzzle is its local +x.
+        foreach (var slot in layout.portCannons.Concat(layout.starboardCannons))
+            DeckCannon.Build(slot, Vector3.Zero, +1).transform.localRotation = Rotation.Euler(0f, -90f, 0f);
+
+        float half = ShipDesigns.For(ship.shipType).width * 0.5f;
+        foreach (var spot in layout.diveSpots)
+        {
+            int side = spot.position.X < 0f ? -1 : 1;
+            // From the deck into the water a few strokes out.
+            DivePoint(spot, fromSea: false, new Vector3((half + 3f) * side, 0f, 0f), 2.2f);
+            // In the water next to the hull: back up onto the deck.
+            var sea = new GameObject((side < 0 ? "Port" : "Starboard") + " Sea Dive Spot", ship.transform);
+            sea.transform.position = new Vector3((half + 1.4f) * side, 0f, spot.position.Z);
+            DivePoint(sea.transform, fromSea: true, new Vector3((half - 1.2f) * side, spot.position.Y, 0f), 2.6f);
+        }
+
+        if (layout.sailArea != null) SailArea(layout.sailArea, hud);
+    }
+
+    static void DivePoint(Transform at, bool fromSea, Vector3 target, float size)
+    {
+        var root = new GameObject("Dive Point", at);
+        root.SetActive(false);
+        var cradle = new GameObject("Volume", root.transform);
+        cradle.layer = Layers.Stations;
+        var box = cradle.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, 1f, 0f);
+        box.size = new Vector3(size, 2.5f, size);
+        // The signaller hears the captain through the volume's body.
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        StationParts.FloorMark(cradle.transform, size * 0.7f);
+        var jump = new GameObject("Jump Target", root.transform);
+        jump.transform.position = new Vector3(target.X, target.Y, at.position.Z);
+        root.AddComponent<PlayerCollisionSignaller>();
+        var dive = root.AddComponent<DivePointController>();
+        dive.fromSea = fromSea;
+        dive.colliderCradle = cradle;
+        dive.jumpTarget = jump.transform;
+        root.SetActive(true);
+    }
+
+    static void SailArea(Transform at, Hud.Parts hud)
+    {
+        var root = new GameObject("Sail Area", at);
+        root.SetActive(false);
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var trigger = new GameObject("Trigger", root.transform);
+        trigger.layer = Layers.Stations;
+        trigger.transform.localPosition = new Vector3(0f, 1f, 0f);
+        trigger.transform.localScale = new Vector3(2.6f, 2f, 2.6f);
+        var box = trigger.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        var mark = StationParts.Part("Sail Mark", root.transform, Primitives.Cylinder(1.25f, 0.04f, 16), Color.FromBytes(255, 255, 255), new Vector3(0f, 0.03f, 0f));
+        mark.GetComponent<MeshRenderer>()!.castOutline = false;
+        StationParts.Part("Sail Flag Pole", root.transform, Primitives.Cylinder(0.05f, 1.6f, 8), StationParts.Wood, new Vector3(1.1f, 0.8f, 1.1f));
+        StationParts.Part("Sail Flag", root.transform, Primitives.Box(0.6f, 0.4f, 0.04f), Color.FromBytes(238, 92, 72), new Vector3(1.42f, 1.4f, 1.1f));
+
+        var area = root.AddComponent<PlayerAreaController>();
+        area.canvas = hud.sailPanel;
+        var sail = root.AddComponent<SailAreaController>();
+        sail.trigger = box;
+        sail.continueButton = hud.continueButton;
+        sail.harborButton = hud.harborButton;
+        root.SetActive(true);
+    }
+
+    static VirtualCamera PreviewCamera(Transform ship, ShipLayout layout)
+    {
+        var go = new GameObject("Preview Camera", ship);
+        float length = layout.shipType switch { ShipType.Sloop => 16f, ShipType.Schooner => 20f, ShipType.Brigantine => 24f, _ => 30f };
+        var p = new Vector3(-length * 0.9f, length * 0.55f, -length * 0.6f);
+        go.transform.localPosition = p;
+        go.transform.localRotation = Rotation.LookRotation(new Vector3(0f, length * 0.2f, 0f) - p);
+        var cam = go.AddComponent<VirtualCamera>();
+        cam.priority = 0;
+        cam.fieldOfView = 50f;
+        return cam;
+    }
+
+    /// <summary>Streaks of wind along the hull while the helm drives the ship harder.</summary>
+    static Broadside.Engine.Particles.ParticleSystem WindLines(Transform parent)
+    {
+        var go = new GameObject("Wind Lines", parent);
+        go.transform.localPosition = new Vector3(0f, 4f, 14f);
+        var ps = go.AddComponent<Broadside.Engine.Particles.ParticleSystem>();
+        ps.main.playOnAwake = false;
+        ps.main.startLifetime = 0.8f;
+        ps.main.startSpeed = 28f;
+        ps.main.startSize = new Broadside.Engine.Particles.MinMaxFloat(0.12f, 0.2f);
+        ps.main.startColor = Color.white.WithAlpha(0.7f);
+        ps.main.simulationSpace = Broadside.Engine.Particles.ParticleSimulationSpace.World;
+        ps.emission.rateOverTime = 30f;
+        ps.shape.shapeType = Broadside.Engine.Particles.ParticleShapeType.Box;
+        ps.shape.boxSize = new Vector3(16f, 6f, 1f);
+        go.transform.localRotation = Rotation.Euler(0f, 180f, 0f);
+        ps.colorOverLifetime.enabled = true;
+        return ps;
+    }
+}
