@@ -34,6 +34,11 @@ public class WorldPrefabTests
         && new Vector2(hit.position.X - p.X, hit.position.Z - p.Z).Length() < 0.25f
         && MathF.Abs(hit.position.Y - p.Y) < 0.25f;
 
+    static void Walkable(GameObject gangway, bool on)
+    {
+        foreach (var w in gangway.GetComponentsInChildren<NavWalkable>(true)) w.enabled = on;
+    }
+
     static NavMeshPathStatus PathStatus(Vector3 from, Vector3 to)
     {
         var path = new NavMeshPath();
@@ -218,8 +223,8 @@ public class WorldPrefabTests
         using var host = Empty();
         var root = HarborPrefab.Build(Anchor());
         var h = root.GetComponent<HarborLayout>()!;
-        foreach (var g in h.gangways)
-            g.GetComponentInChildren<NavWalkable>(true)!.enabled = g == h.GangwayFor(ship);
+        // As the harbor does while docked: only the ship's own gangway is walkable.
+        foreach (var g in h.gangways) Walkable(g, g == h.GangwayFor(ship));
         // The docked ship's upper deck: its starboard side on the anchor, walkable up to the rail's inner face.
         var deck = new GameObject("Deck").AddComponent<NavSurface>();
         float deckY = HarborPrefab.ShipGangways[(int)ship].deckHeight;
@@ -238,7 +243,7 @@ public class WorldPrefabTests
         Assert.Equal(NavMeshPathStatus.PathComplete, PathStatus(onDeck, h.tradeStandArea!.position));
 
         // With the gangway hidden the ship lies apart from the quay.
-        h.GangwayFor(ship)!.GetComponentInChildren<NavWalkable>(true)!.enabled = false;
+        Walkable(h.GangwayFor(ship)!, false);
         NavSurface.BuildAll(surfaces);
         Assert.NotEqual(NavMeshPathStatus.PathComplete, PathStatus(onDeck, h.tavernGatherPoint.position));
     }

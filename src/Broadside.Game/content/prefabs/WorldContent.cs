@@ -25,7 +25,8 @@ internal static class WorldContent
     public static HarborManager BuildHarbor(Transform anchor)
     {
         var root = HarborPrefab.Build(anchor);
-        root.transform.localPosition = new Vector3(0f, 0f, HarborStartZ);
+        // Beside the lane, so the pier never slides through a hull on the way in; docking corrects the rest.
+        root.transform.localPosition = new Vector3(4f, 0f, HarborStartZ);
         var layout = root.GetComponent<HarborLayout>()!;
 
         // The ship's volume knows the harbor by the body that carries the volume: the harbor's own.

@@ -38,9 +38,13 @@ internal static class PlayingScene
         var input = new GameObject("Input").AddComponent<Player.InputManager>();
         input.frameDeltaSmoothing = 0f;
 
-        // Scenery and the ship's rails never meet the harbor's or an encounter's volume: only the ship's own box does.
-        PhysicsSettings.IgnoreLayerCollision(Layers.Scenery, Layers.Encounters);
-        PhysicsSettings.IgnoreLayerCollision(Layers.Stations, Layers.Encounters);
+        // Only the ship's own box meets the harbor's and the encounters' volumes. Everything else on
+        // those bodies (quay, huts, island ground, rails, stations) would report contacts of its own.
+        foreach (int other in new[] { Layers.Scenery, Layers.Stations, Layers.IslandLand, Layers.Characters })
+        {
+            PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, other);
+            PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, other);
+        }
 
         WorldContent.BuildHarbor(anchor.transform);
         WorldContent.BuildVoyages(anchor.transform, balance);

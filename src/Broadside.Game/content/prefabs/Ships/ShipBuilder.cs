@@ -103,8 +103,9 @@ internal sealed class ShipBuilder
         hullMesh.Add(hull.Shell(c));
         float stern = hull.Stern, sternHalf = hull.Half(stern);
 
-        // Rudder and a dark keel line give the hull its silhouette where it meets the water.
-        hullMesh.Box(new Vector3(0f, (Top - 0.4f + d.keel + 0.4f) * 0.5f, stern - 0.2f), new Vector3(0.18f, Top - 0.4f - d.keel - 0.4f, 0.55f), c.wale);
+        // The rudder, from under the water to just below the stern rail, with its iron head.
+        float rudderTop = Top - 0.4f, rudderFoot = d.keel + 0.4f;
+        hullMesh.Box(new Vector3(0f, (rudderTop + rudderFoot) * 0.5f, stern - 0.2f), new Vector3(0.18f, rudderTop - rudderFoot, 0.55f), c.wale);
         hullMesh.Box(new Vector3(0f, Top - 0.5f, stern - 0.12f), new Vector3(0.3f, 0.16f, 0.3f), c.iron);
 
         // Stern windows on ships with a cabin aft; one row per level.
@@ -308,13 +309,16 @@ internal sealed class ShipBuilder
         mesh.Cylinder(new Vector3(0f, lowY, z + r), 0.1f, yard, c.mast, along, 8);
         mesh.Cylinder(new Vector3(0f, topY, z + r * 0.7f), 0.08f, yard * 0.72f, c.mast, along, 8);
 
+        // A mast rising through the quarters (the galleon's mizzen) has no shrouds, no repair spot in the
+        // locked cabin, and keeps its course clear of the roof.
+        bool inCabin = d.quartersLength > 0f && z > CabinAft && z < CabinFore;
         // One shroud a side, short and steep, so the rigging does not hatch over the deck seen from above.
-        foreach (int s in new[] { -1, 1 })
-            mesh.Beam(new Vector3(s * 0.2f, lowY - 0.3f, z), new Vector3(s * (hull.Inner(z - 0.5f) + 0.05f), Top + RailHeight, z - 0.5f), 0.05f, c.rope);
+        if (!inCabin)
+            foreach (int s in new[] { -1, 1 })
+                mesh.Beam(new Vector3(s * 0.2f, lowY - 0.3f, z), new Vector3(s * (hull.Inner(z - 0.5f) + 0.05f), Top + RailHeight, z - 0.5f), 0.05f, c.rope);
 
-        // A mast rising through the quarters (the galleon's mizzen) keeps its course clear of the roof.
         float course = h * 0.33f;
-        if (d.quartersLength > 0f && z > CabinAft && z < CabinFore) course = MathF.Min(course, lowY - 0.1f - (Top + CabinHeight + 0.5f));
+        if (inCabin) course = MathF.Min(course, lowY - 0.1f - (Top + CabinHeight + 0.5f));
         Sail($"Course {z:0.#}", new Vector3(0f, lowY - 0.1f, z + r + 0.08f), yard * 0.92f, course);
         Sail($"Topsail {z:0.#}", new Vector3(0f, topY - 0.08f, z + r * 0.7f + 0.08f), yard * 0.66f, h * 0.25f);
 
@@ -339,7 +343,7 @@ internal sealed class ShipBuilder
 
         Obstacle(new Vector3(0f, Top + 1f, z), r + 0.05f);
         Solid(rails, "Mast", new Vector3(0f, Top + h * 0.5f, z), 0f, new Vector3(r * 2f, h, r * 2f));
-        layout.mastRepairTargets.Add(Slot(0, "Repair", "Mast Repair", new Vector3(-(r + 0.75f), Top, z), 90f));
+        if (!inCabin) layout.mastRepairTargets.Add(Slot(0, "Repair", "Mast Repair", new Vector3(-(r + 0.75f), Top, z), 90f));
     }
 
     /// <summary>A square sail hanging from a yard, bellied forward, cream with a band of the ship's colour.</summary>
@@ -416,16 +420,15 @@ internal sealed class ShipBuilder
         var q = slot.AddComponent<ShipQuartersSlot>();
         layout.quarters = q;
 
-        void Wall(Vector3 centre, Vector3 size, bool solid = true)
+        void Wall(Vector3 centre, Vector3 size)
         {
             mesh.Box(centre, size, c.wall);
             mesh.Box(new Vector3(centre.X, y + 0.06f, centre.Z), size with { X = size.X + 0.04f, Y = 0.12f, Z = size.Z + 0.04f }, c.wallTrim);
-            if (!solid) return;
             ObstacleBox(centre, size);
             Solid(rails, "Cabin Wall", centre, 0f, size);
         }
         float mh = CabinHeight * 0.5f;
-        float sideLen = (w - DoorHalf);
+        float sideLen = w - DoorHalf;
         Wall(new Vector3(-(DoorHalf + sideLen * 0.5f), y + mh, za + CabinWall * 0.5f), new Vector3(sideLen, CabinHeight, CabinWall));
         Wall(new Vector3(DoorHalf + sideLen * 0.5f, y + mh, za + CabinWall * 0.5f), new Vector3(sideLen, CabinHeight, CabinWall));
         mesh.Box(new Vector3(0f, y + CabinHeight - 0.14f, za + CabinWall * 0.5f), new Vector3(DoorHalf * 2f, 0.28f, CabinWall), c.wall);
@@ -594,7 +597,9 @@ internal sealed class ShipBuilder
                 Crate(mesh, Turned(new Vector3(-0.42f, 0.4f, 0f)), p.at.yaw, 0.8f);
                 Crate(mesh, Turned(new Vector3(0.42f, 0.35f, 0.05f)), p.at.yaw + 8f, 0.7f);
                 Crate(mesh, Turned(new Vector3(-0.3f, 1.1f, 0f)), p.at.yaw + 20f, 0.6f);
-                ObstacleBox(at + new Vector3(0f, 0.4f, 0f), Vector3.Transform(new Vector3(1.7f, 0.8f, 0.9f), turn) is var s ? new Vector3(MathF.Abs(s.X), 0.8f, MathF.Abs(s.Z)) : default);
+                // Stacks stand square to the ship or across it.
+                bool across = MathF.Abs(MathF.Sin(p.at.yaw * Mathf.Deg2Rad)) > 0.7f;
+                ObstacleBox(at + new Vector3(0f, 0.4f, 0f), across ? new Vector3(0.9f, 0.8f, 1.7f) : new Vector3(1.7f, 0.8f, 0.9f));
                 break;
             case PropKind.Barrel:
                 Barrel(mesh, at);

@@ -163,7 +163,7 @@ internal static class ShipDesigns
         polishing = [At(-2.5f, 3.1f, -90f), At(2.5f, -3.2f, 90f), At(-2.4f, -3.7f, -90f, 1), At(1.9f, -7.9f, 0f)],
         sleeping = [At(-2.1f, 5.9f, 200f, 1), At(2.1f, -8.8f, 0f, 1), At(-2.1f, -8.8f, 0f, 1)],
         talking = [At(-0.7f, 5.0f, 90f, 1), At(0.7f, 5.0f, -90f, 1), At(-0.7f, -6.2f, 90f), At(0.7f, -6.2f, -90f)],
-        dancing = [At(0f, 7.6f), At(-1.3f, 0.6f, 0f, 1), At(1.4f, 0.4f, 0f, 1), At(1.6f, 4.6f)],
+        dancing = [At(0f, 7.6f), At(1.6f, 4.6f), At(-1.2f, -6.2f, 0f, 1), At(1.2f, -6.2f, 0f, 1)],
         crewSpawns = [At(-2.4f, -1.0f), At(2.4f, -1.0f), At(-2.4f, 1.8f), At(2.4f, 1.8f), At(0f, 4.4f), At(0f, -3.0f)],
         deckRepairs = [At(-1.6f, 7.4f), At(2.3f, 0.8f), At(-2.3f, -3.0f), At(0f, -10.0f), At(0f, 6.4f, 0f, 1), At(0f, -2.4f, 0f, 1)],
         hullRepairZ = [6.5f, 1.0f, -4.4f, -9.5f],

@@ -48,11 +48,8 @@ internal sealed class Painter
     public int triangleCount => builder.triangleCount;
 
     /// <summary>The same mesh seen from a sub-frame: a building drawn around its own origin.</summary>
-    public Painter At(Vector3 position, float yaw = 0f, float scale = 1f) =>
-        new(builder, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Rotation.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(position) * frame);
-
-    public Painter At(Vector3 position, Quaternion rotation) =>
-        new(builder, Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position) * frame);
+    public Painter At(Vector3 position, float yaw = 0f) =>
+        new(builder, Matrix4x4.CreateFromQuaternion(Rotation.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(position) * frame);
 
     public void Add(Mesh mesh, Vector3 position, Color color, Quaternion? rotation = null, Vector3? scale = null) =>
         builder.Append(mesh, Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity)

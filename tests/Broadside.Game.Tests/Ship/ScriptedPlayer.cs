@@ -1,0 +1,94 @@
+using System.Numerics;
+using Broadside.Engine;
+using Broadside.Engine.Hosting;
+using Broadside.Engine.Scenes;
+using Broadside.Engine.UI;
+using Broadside.Game.Player;
+using Broadside.Game.Presentation;
+
+namespace Broadside.Game.Tests.Ship;
+
+/// <summary>Plays the real scene as a thumb would: drags the joystick toward a point, taps buttons.</summary>
+sealed class ScriptedPlayer(HeadlessHost host)
+{
+    // Above the station buttons and the sail panel, below the voyage bar.
+    static readonly Vector2 Thumb = new(540f, 1100f);
+    const float Reach = 160f;
+
+    public PlayerController Captain => PlayerController.instance!;
+
+    public void Frames(int n) => host.StepFrames(n);
+
+    public void Seconds(float s) => host.Step(s);
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/>.</summary>
+    public void Until(Func<bool> done, float seconds, string what)
+    {
+        for (int i = 0; i < seconds * 60f; i++)
+        {
+            if (done()) return;
+            host.StepFrames(1);
+        }
+        if (!done()) throw new Xunit.Sdk.XunitException($"Gave up waiting: {what}.");
+    }
+
+    /// <summary>A quick tap at a screen point (pixels, y up).</summary>
+    public void Tap(Vector2 at)
+    {
+        host.Finger.Down(at.X, at.Y);
+        host.StepFrames(2);
+        host.Finger.Up();
+        host.StepFrames(2);
+    }
+
+    public void Tap(Component ui)
+    {
+        var rect = ui.GetComponent<RectTransform>()!;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetScreenCorners(corners);
+        Tap((corners[0] + corners[2]) * 0.5f);
+    }
+
+    /// <summary>Holds the stick toward <paramref name="target"/> until the captain is within <paramref name="tolerance"/> of it (on the water plane).</summary>
+    public void WalkTo(Vector3 target, float tolerance = 0.4f, float seconds = 20f, Func<bool>? stopWhen = null)
+    {
+        var cam = CameraManager.instance!.mainCam!.transform;
+        bool down = false;
+        try
+        {
+            for (int i = 0; i < seconds * 60f; i++)
+            {
+                var d = target - Captain.transform.position;
+                d.Y = 0f;
+                if (d.Length() < tolerance || (stopWhen?.Invoke() ?? false)) return;
+                var f = Flat(cam.forward);
+                var r = Flat(cam.right);
+                var w = Vector3.Normalize(d);
+                var drag = new Vector2(Vector3.Dot(w, r), Vector3.Dot(w, f)) * Reach * MathF.Min(1f, 0.4f + d.Length());
+                if (!down)
+                {
+                    host.Finger.Down(Thumb.X, Thumb.Y);
+                    down = true;
+                    host.StepFrames(1);
+                }
+                host.Finger.MoveTo(Thumb.X + drag.X, Thumb.Y + drag.Y);
+                host.StepFrames(1);
+            }
+            throw new Xunit.Sdk.XunitException($"The captain never reached {target} (stopped at {Captain.transform.position}).");
+        }
+        finally
+        {
+            if (down)
+            {
+                host.Finger.Up();
+                host.StepFrames(1);
+            }
+        }
+    }
+
+    static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return Vector3.Normalize(v);
+    }
+}
