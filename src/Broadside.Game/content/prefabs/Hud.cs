@@ -71,7 +71,7 @@ internal static class Hud
     {
         var holder = UiFactory.Rect("Voyage Bar", panel, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
         holder.gameObject.SetActive(false);
-        var cradle = UiFactory.Rect("Cradle", holder.transform, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(760f, 120f));
+        var cradle = UiFactory.Rect("Cradle", holder.transform, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(760f, 120f));
         cradle.gameObject.AddComponent<CanvasGroup>();
         var back = UiFactory.Panel("Back", cradle.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(760f, 120f), Night, 60f);
         back.raycastTarget = false;
@@ -129,12 +129,12 @@ internal static class Hud
         {
             var rect = UiFactory.Rect(type + " Canvas", holder.transform, new Vector2(0.5f, 0f), new Vector2(0f, 460f), new Vector2(280f, 340f));
             rect.gameObject.AddComponent<CanvasGroup>();
-            var button = UiFactory.Button("Button", rect.transform, "", null, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(250f, 250f), Gold, Ink, 10f);
+            var button = UiFactory.Button("Button", rect.transform, "", null, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(250f, 250f), Gold, Ink, 10f);
             button.GetComponent<Image>()!.cornerRadius = 125f;
             var mark = UiFactory.Icon("Icon", button.transform, Icons.Get(icon), new Vector2(0.5f), Vector2.Zero, 140f);
             mark.color = Ink;
             mark.raycastTarget = false;
-            var caption = UiFactory.Rect("Caption", rect.transform, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(280f, 80f));
+            var caption = UiFactory.Rect("Caption", rect.transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(280f, 80f));
             UiFactory.Label("Label", caption.transform, label, 56f, Cream).outlineColor = Ink;
             rect.gameObject.AddComponent<InteractionCanvasController>().interactionType = type;
         }
@@ -150,10 +150,11 @@ internal static class Hud
         group.alpha = 0f;
         group.blocksRaycasts = group.interactable = false;
         var card = UiFactory.Panel("Card", rect.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(900f, 420f), UiFactory.PanelColor, 48f);
-        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 100f));
+        // Rects pivot on their anchor: the title hangs from the top edge, the buttons stand on the bottom one.
+        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -25f), new Vector2(800f, 100f));
         UiFactory.Label("Title", head.transform, "WHERE TO, CAPTAIN?", 58f, Cream).outlineColor = Ink;
-        var go = UiFactory.Button("Continue Button", card.transform, "SET SAIL", null, new Vector2(0.5f, 0f), new Vector2(0f, 230f), new Vector2(600f, 140f), Gold, Ink, 60f);
-        var home = UiFactory.Button("Harbor Button", card.transform, "BACK TO HARBOR", null, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(600f, 110f), Cream, Ink, 46f);
+        var go = UiFactory.Button("Continue Button", card.transform, "SET SAIL", null, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(600f, 130f), Gold, Ink, 60f);
+        var home = UiFactory.Button("Harbor Button", card.transform, "BACK TO HARBOR", null, new Vector2(0.5f, 0f), new Vector2(0f, 35f), new Vector2(600f, 105f), Cream, Ink, 46f);
         return (group, go, home);
     }
 

@@ -138,8 +138,7 @@ internal static class PlayerShip
         trigger.transform.localScale = new Vector3(2.6f, 2f, 2.6f);
         var box = trigger.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        var mark = StationParts.Part("Sail Mark", root.transform, Primitives.Cylinder(1.25f, 0.04f, 16), Color.FromBytes(255, 255, 255), new Vector3(0f, 0.03f, 0f));
-        mark.GetComponent<MeshRenderer>()!.castOutline = false;
+        StationParts.FloorFrame("Sail Mark", root.transform, 2.4f, Color.FromBytes(255, 250, 235), 0.16f);
         StationParts.Part("Sail Flag Pole", root.transform, Primitives.Cylinder(0.05f, 1.6f, 8), StationParts.Wood, new Vector3(1.1f, 0.8f, 1.1f));
         StationParts.Part("Sail Flag", root.transform, Primitives.Box(0.6f, 0.4f, 0.04f), Color.FromBytes(238, 92, 72), new Vector3(1.42f, 1.4f, 1.1f));
 

@@ -58,11 +58,18 @@ internal static class StationParts
         return box;
     }
 
-    /// <summary>A flat square on the deck marking where to stand.</summary>
-    public static GameObject FloorMark(Transform parent, float size)
+    /// <summary>A square frame on the deck marking where to stand; a frame, so the planks still read through it.</summary>
+    public static GameObject FloorMark(Transform parent, float size) => FloorFrame("Floor Mark", parent, size, Marker);
+
+    public static GameObject FloorFrame(string name, Transform parent, float size, Color color, float bar = 0.12f)
     {
-        var mark = Part("Floor Mark", parent, Primitives.Box(size, 0.03f, size), Marker, new Vector3(0f, 0.02f, 0f));
-        mark.GetComponent<MeshRenderer>()!.castOutline = false;
+        var mark = new GameObject(name, parent);
+        mark.transform.localPosition = new Vector3(0f, 0.02f, 0f);
+        float h = (size - bar) * 0.5f;
+        var along = Primitives.Box(size, 0.03f, bar);
+        var across = Primitives.Box(bar, 0.03f, size - 2f * bar);
+        foreach (var (mesh, p) in new[] { (along, new Vector3(0f, 0f, h)), (along, new Vector3(0f, 0f, -h)), (across, new Vector3(h, 0f, 0f)), (across, new Vector3(-h, 0f, 0f)) })
+            Part("Edge", mark.transform, mesh, color, p).GetComponent<MeshRenderer>()!.castOutline = false;
         return mark;
     }
 }
