@@ -44,8 +44,7 @@ public class VoyageCycleTests
         var sail = ship.activeShip.GetComponentInChildren<SailAreaController>()!;
         var panel = sail.playerAreaController!.canvas!;
         player.Seconds(1f);
-        player.WalkTo(layout.sailArea!.position + new Vector3(-3f, 0f, -2f), 0.4f);
-        player.WalkTo(layout.sailArea.position, 0.3f);
+        player.WalkTo(layout.sailArea!.position, 0.3f);
         player.Until(() => panel.alpha >= 1f, 3f, "the sail panel");
         Assert.False(sail.harborButton!.gameObject.activeSelf);
         int left = 0;

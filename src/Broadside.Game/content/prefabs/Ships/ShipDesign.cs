@@ -85,7 +85,7 @@ internal static class ShipDesigns
         fishing = Rail(-0.5f, -6.0f),
         cooking = At(1.5f, -6.3f),
         sailArea = At(1.5f, -0.2f),
-        playerSpawn = At(0f, -1.3f),
+        playerSpawn = At(-0.9f, -1.3f),   // clear of the sail area, so its panel opens on the first step in
         props =
         [
             P(PropKind.Barrels, -0.8f, 6.3f), P(PropKind.Crate, 0.7f, 6.5f, 12f),
