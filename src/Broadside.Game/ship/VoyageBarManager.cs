@@ -49,7 +49,17 @@ public sealed class VoyageBarManager : MonoSingleton<VoyageBarManager>
         var t = multiplierImage.transform;
         Tween.To(() => t.localScale.X, s => t.localScale = new Vector3(s), 1.25f, 1f)
             .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetLink(this);
-        multiplierImage.color = multiplierImage.color.WithAlpha(0f);
+        SetBoostAlpha(0f);
+    }
+
+    // The badge may carry a label: fade the whole of it when it has a group.
+    float BoostAlpha => multiplierImage?.GetComponent<CanvasGroup>() is { } g ? g.alpha : multiplierImage?.color.a ?? 0f;
+
+    void SetBoostAlpha(float a)
+    {
+        if (multiplierImage == null) return;
+        if (multiplierImage.GetComponent<CanvasGroup>() is { } g) g.alpha = a;
+        else multiplierImage.color = multiplierImage.color.WithAlpha(a);
     }
 
     protected override void Update()
@@ -105,7 +115,6 @@ public sealed class VoyageBarManager : MonoSingleton<VoyageBarManager>
         targetColor = on ? Green : Red;
         canSpawnWindlines = on;
         if (multiplierImage == null) return;
-        var img = multiplierImage;
-        Tween.To(() => img.color.a, a => img.color = img.color.WithAlpha(a), on ? 1f : 0f, 0.5f).SetLink(this);
+        Tween.To(() => BoostAlpha, SetBoostAlpha, on ? 1f : 0f, 0.5f).SetLink(this);
     }
 }

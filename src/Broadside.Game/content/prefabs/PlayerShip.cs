@@ -90,11 +90,12 @@ internal static class PlayerShip
         {
             int side = spot.position.X < 0f ? -1 : 1;
             // From the deck into the water a few strokes out.
-            DivePoint(spot, fromSea: false, new Vector3((half + 3f) * side, 0f, 0f), 2.2f);
+            DivePoint(spot, fromSea: false, new Vector3((half + 4.5f) * side, 0f, 0f), 2.2f);
             // In the water next to the hull: back up onto the deck.
             var sea = new GameObject((side < 0 ? "Port" : "Starboard") + " Sea Dive Spot", ship.transform);
-            sea.transform.position = new Vector3((half + 1.4f) * side, 0f, spot.position.Z);
-            DivePoint(sea.transform, fromSea: true, new Vector3((half - 1.2f) * side, spot.position.Y, 0f), 2.6f);
+            // Far enough from where the dive lands that surfacing does not offer the climb at once.
+            sea.transform.position = new Vector3((half + 1.2f) * side, 0f, spot.position.Z);
+            DivePoint(sea.transform, fromSea: true, new Vector3((half - 1.2f) * side, spot.position.Y, 0f), 2f);
         }
 
         if (layout.sailArea != null) SailArea(layout.sailArea, hud);
