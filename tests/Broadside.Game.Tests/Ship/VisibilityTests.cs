@@ -101,3 +101,32 @@ public class VisibilityTests
         Assert.Equal(visible, d.manager.IsDynamicVisible(new Vector3(1f, characterY, 0f)));
     }
 }
+
+public class ShipLevelVisibilityTests
+{
+    [Theory]
+    [InlineData(2, 1, false, true)]   // brigantine, on the gun deck: the upper deck goes
+    [InlineData(3, 2, false, false)]  // galleon, in the hold: both decks above go
+    [InlineData(3, 1, false, true)]   // galleon, on the gun deck
+    [InlineData(3, 0, true, true)]
+    public void The_decks_above_the_captain_stop_drawing(int ship, int level, bool upperShown, bool middleShown)
+    {
+        var store = new Broadside.Engine.Storage.MemoryKeyValueStore();
+        store.SetInt(Broadside.Game.Core.SaveDataDeleter.versionKey, 1);
+        store.SetInt(PlayerShipManager.activeShipIndexKey, ship);
+        using var host = Broadside.Engine.Hosting.HeadlessHost.Start(Broadside.Game.Content.Scenes.GameBuild.Scenes,
+            Broadside.Game.Content.Scenes.GameBuild.PlayingIndex, store);
+        host.StepFrames(5);
+        var active = PlayerShipManager.instance!.activeShip!;
+        var layout = active.GetComponent<Broadside.Game.Content.Prefabs.Ships.ShipLayout>()!;
+        var captain = PlayerController.instance!;
+        captain.agent!.enabled = false;
+        captain.transform.position = new Vector3(0f, layout.levelHeights[level] + 0.05f, 0f);
+        host.StepFrames(3);
+
+        static bool Shown(Transform level) =>
+            level.GetComponentsInChildren<Broadside.Engine.Rendering.MeshRenderer>(true).First(r => r.GetComponent<RendererVisibilityController>() != null).enabled;
+        Assert.Equal(upperShown, Shown(layout.levels[0]));
+        if (layout.levels.Count > 2) Assert.Equal(middleShown, Shown(layout.levels[1]));
+    }
+}

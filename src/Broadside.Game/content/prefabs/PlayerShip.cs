@@ -99,6 +99,29 @@ internal static class PlayerShip
         }
 
         if (layout.sailArea != null) SailArea(layout.sailArea, hud);
+        HideLevelsAbove(ship, layout);
+    }
+
+    /// <summary>
+    /// Below decks, the decks above him would hide the captain from the camera overhead: their
+    /// renderers go while he is beneath them (colliders and stations stay, so nothing else changes).
+    /// </summary>
+    static void HideLevelsAbove(ShipController ship, ShipLayout layout)
+    {
+        if (layout.levels.Count < 2) return;
+        Follow(layout.levels[0], BaseVisibilityController.VisibilityLimit.Upper);
+        if (layout.levels.Count < 3) return;
+        // The middle level follows the lower limit, which sits just under its floor.
+        var limit = ship.lowerVisibilityLimit ?? new GameObject("Lower Visibility Limit", ship.transform).transform;
+        limit.localPosition = new Vector3(0f, layout.levelHeights[1] - 0.5f, 0f);
+        ship.lowerVisibilityLimit = limit;
+        Follow(layout.levels[1], BaseVisibilityController.VisibilityLimit.Lower);
+    }
+
+    static void Follow(Transform level, BaseVisibilityController.VisibilityLimit limit)
+    {
+        foreach (var r in level.GetComponentsInChildren<MeshRenderer>(true))
+            r.gameObject.AddComponent<RendererVisibilityController>().targetVisibilityLimit = limit;
     }
 
     static void DivePoint(Transform at, bool fromSea, Vector3 target, float size)
