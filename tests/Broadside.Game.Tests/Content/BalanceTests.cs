@@ -17,7 +17,7 @@ public class BalanceTests
 
     static readonly Dictionary<string, string> Good = new()
     {
-        ["world.json"] = """{ "travelSpeed": 9, "swayAngle": 2, "swaySpeed": 1 }""",
+        ["world.json"] = """{ "travelSpeed": 9, "swayAngle": 2, "swaySpeed": 1, "startingDoubloons": 20, "startingTradeGoods": 0 }""",
         ["ships.json"] = """{ "ships": [ {"type":"Sloop","health":60,"crewCapacity":2}, {"type":"Schooner","health":120,"crewCapacity":5}, {"type":"Brigantine","health":220,"crewCapacity":10}, {"type":"Galleon","health":400,"crewCapacity":20} ] }""",
         ["captain.json"] = """{ "movementSpeed": 6, "stackLimit": 4, "seaJumpDuration": 0.9, "shipJumpDuration": 0.8, "swimLimit": 3 }""",
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
@@ -26,6 +26,8 @@ public class BalanceTests
     [Theory]
     [InlineData("world.json", "\"travelSpeed\": 9", "\"travelSpeed\": -1", "world.json: travelSpeed must be between 0.5 and 50 (was -1).")]
     [InlineData("world.json", "\"swaySpeed\": 1", "\"swaySpeed\": \"fast\"", "world.json: swaySpeed must be a number (was \"fast\").")]
+    [InlineData("world.json", "\"startingDoubloons\": 20", "\"startingDoubloons\": -1", "world.json: startingDoubloons must be between 0 and 1000000 (was -1).")]
+    [InlineData("world.json", "\"startingTradeGoods\": 0", "\"startingTradeGoods\": 2.5", "world.json: startingTradeGoods must be a whole number (was 2.5).")]
     [InlineData("captain.json", "\"stackLimit\": 4, ", "", "captain.json: stackLimit is missing.")]
     [InlineData("captain.json", "\"stackLimit\": 4", "\"stackLimit\": 4.5", "captain.json: stackLimit must be a whole number (was 4.5).")]
     [InlineData("ships.json", "\"type\":\"Schooner\"", "\"type\":\"Galleon\"", "ships.json: ships[1].type must be Schooner: the ships are listed in the order they are bought.")]

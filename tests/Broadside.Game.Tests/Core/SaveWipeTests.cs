@@ -24,7 +24,8 @@ public class SaveWipeTests
         using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
 
         Assert.Equal(1, store.GetInt(SaveDataDeleter.versionKey));
-        Assert.Equal(!wiped, store.HasKey("v_TradeGoods_count"));
+        // The wallet writes its count when it wakes, so a wiped one is back at its start.
+        Assert.Equal(wiped ? 0 : 40, store.GetInt("v_TradeGoods_count", 0));
         Assert.Equal(wiped ? 0.3f : 0.7f, store.GetFloat("dbg_zoom", 0.3f));
         // The wiper runs before the game manager reads the store: a wiped save is back on level one.
         Assert.Equal(wiped ? 1 : 9, GameManager.instance!.GetTotalStagePlayed());

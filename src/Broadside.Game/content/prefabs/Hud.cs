@@ -3,6 +3,7 @@ using Broadside.Engine;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
 using Broadside.Game.Core;
+using Broadside.Game.Economy;
 using Broadside.Game.Player;
 using Broadside.Game.Presentation;
 using Broadside.Game.Ship;
@@ -11,7 +12,7 @@ namespace Broadside.Game.Content.Prefabs;
 
 /// <summary>
 /// The screen interface of the playing scene: the level caption, the four level panels, the
-/// play surface that steers, the waiting-for-crew notice and the full-screen fader on top.
+/// play surface that steers, the wallet's two counters, the waiting-for-crew notice and the full-screen fader on top.
 /// </summary>
 internal static class Hud
 {
@@ -24,7 +25,7 @@ internal static class Hud
     static readonly Color Gold = Color.FromBytes(255, 196, 61);
     static readonly Color Coral = Color.FromBytes(238, 92, 72);
 
-    public static Parts Build()
+    public static Parts Build(Balance balance)
     {
         var canvas = UiFactory.Canvas("Interface");
         var root = UiFactory.Stretched("Interface Root", canvas.transform);
@@ -41,6 +42,7 @@ internal static class Hud
         BuildVoyageBar(game.transform);
         BuildStationButtons(game.transform);
         var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);
+        BuildWallet(game.transform, balance.world); // last, so icons flying in pass over the rest
         BuildResult(success.transform, "VICTORY!", "The sea is yours, captain.", "CONTINUE", Gold, m => m.OnTapContinue());
         BuildResult(fail.transform, "SHIP SUNK", "Patch the hull and try again.", "RESTART", Coral, m => m.OnTapRestart());
 
@@ -92,6 +94,7 @@ internal static class Hud
         day.outlineColor = Ink;
         var badge = UiFactory.Panel("Boost", cradle.transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(130f, 80f), Gold, 40f);
         badge.raycastTarget = false;
+        badge.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
         UiFactory.Label("Boost Text", badge.transform, "x2", 46f, Ink);
 
         var bar = holder.gameObject.AddComponent<VoyageBarManager>();
@@ -105,9 +108,51 @@ internal static class Hud
         holder.gameObject.SetActive(true);
     }
 
+    /// <summary>
+    /// The two currency counters in a row at the top-left, above the voyage bar and clear of the
+    /// level caption. Each icon carries a hidden label that its flying copies show "+N" in.
+    /// </summary>
+    static void BuildWallet(Transform panel, WorldBalance world)
+    {
+        var holder = UiFactory.Rect("Wallet", panel, new Vector2(0f, 1f), Vector2.Zero, Vector2.Zero);
+        holder.gameObject.SetActive(false);
+        Counter(holder.transform, ResourceController.ResourceType.Doubloon, IconKind.Coin, 24f, world.startingDoubloons);
+        Counter(holder.transform, ResourceController.ResourceType.TradeGoods, IconKind.Crate, 24f + CounterWidth + 14f, world.startingTradeGoods);
+        holder.gameObject.AddComponent<ResourceManager>();
+        holder.gameObject.SetActive(true);
+    }
+
+    const float CounterWidth = 280f, CounterHeight = 80f;
+
+    static void Counter(Transform holder, ResourceController.ResourceType type, IconKind iconKind, float left, int startingCount)
+    {
+        var pill = UiFactory.Panel(type + " Counter", holder, new Vector2(0f, 1f), new Vector2(left, -14f),
+            new Vector2(CounterWidth, CounterHeight), Night, CounterHeight / 2f);
+        pill.raycastTarget = false;
+        var icon = UiFactory.Icon("Icon", pill.transform, Icons.Get(iconKind), new Vector2(0f, 0.5f), new Vector2(50f, 0f), 72f);
+        icon.rectTransform!.pivot = new Vector2(0.5f); // copies are placed and flown by their centre
+        var gain = UiFactory.Rect("Gain", icon.transform, new Vector2(1f, 0.5f), new Vector2(6f, 0f), new Vector2(220f, 80f));
+        var gainText = UiFactory.Label("Gain Text", gain.transform, "", 56f, Gold, TextAnchor.MiddleLeft);
+        gainText.outlineColor = Ink;
+        gainText.wordWrap = false;
+        gain.gameObject.SetActive(false);
+        var count = UiFactory.Label("Count Text", pill.transform, "", 60f, Color.white, TextAnchor.MiddleLeft);
+        count.outlineColor = Ink;
+        count.outlineWidth = 4f;
+        count.wordWrap = false;
+        count.rectTransform!.offsetMin = new Vector2(98f, 0f);
+        count.rectTransform!.offsetMax = new Vector2(-18f, 0f);
+
+        var controller = pill.gameObject.AddComponent<ResourceController>();
+        controller.resourceType = type;
+        controller.startingCount = startingCount;
+        controller.resourceIcon = icon.rectTransform;
+        controller.resourceCountText = count;
+    }
+
     static readonly (InteractionCanvasManager.InteractionType type, string label, IconKind icon)[] StationButtons =
     [
-        (InteractionCanvasManager.InteractionType.Dive, "JUMP", IconKind.ArrowDown),
+        (InteractionCanvasManager.InteractionType.Dive, "JUMP", IconKind.Hand),
         (InteractionCanvasManager.InteractionType.Shoot, "FIRE", IconKind.Hand),
         (InteractionCanvasManager.InteractionType.CannonballDiscard, "DROP", IconKind.ArrowDown),
         (InteractionCanvasManager.InteractionType.Helm, "STEER", IconKind.Helming),
@@ -127,7 +172,7 @@ internal static class Hud
         holder.gameObject.SetActive(false);
         foreach (var (type, label, icon) in StationButtons)
         {
-            var rect = UiFactory.Rect(type + " Canvas", holder.transform, new Vector2(0.5f, 0f), new Vector2(0f, 460f), new Vector2(280f, 340f));
+            var rect = UiFactory.Rect(type + " Canvas", holder.transform, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(280f, 340f));
             rect.gameObject.AddComponent<CanvasGroup>();
             var button = UiFactory.Button("Button", rect.transform, "", null, new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(250f, 250f), Gold, Ink, 10f);
             button.GetComponent<Image>()!.cornerRadius = 125f;
@@ -145,7 +190,7 @@ internal static class Hud
     /// <summary>The sail area's panel: sail on, or head home (hidden in the harbor).</summary>
     static (CanvasGroup, Button, Button) BuildSailPanel(Transform panel)
     {
-        var rect = UiFactory.Rect("Sail Panel", panel, new Vector2(0.5f, 0f), new Vector2(0f, 520f), new Vector2(900f, 420f));
+        var rect = UiFactory.Rect("Sail Panel", panel, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(900f, 420f));
         var group = rect.gameObject.AddComponent<CanvasGroup>();
         group.alpha = 0f;
         group.blocksRaycasts = group.interactable = false;

@@ -55,8 +55,69 @@ internal static class PlayerShip
             ships.Add(controller);
         }
         manager.ships = ships.ToArray();
+        IslandArrows(root.transform);
+        Wake(root.transform);
         root.SetActive(true);
         return manager;
+    }
+
+    /// <summary>Foam trailing along both sides of the hull and off the stern while under way.</summary>
+    static void Wake(Transform parent)
+    {
+        var root = new GameObject("Ship Movement FX", parent);
+        root.SetActive(false);
+        var container = new GameObject("FX", root.transform);
+        foreach (var (name, at, box) in new[]
+        {
+            ("Port Wake", new Vector3(-3.2f, 0.1f, 4f), new Vector3(0.6f, 0.1f, 8f)),
+            ("Starboard Wake", new Vector3(3.2f, 0.1f, 4f), new Vector3(0.6f, 0.1f, 8f)),
+            ("Stern Wake", new Vector3(0f, 0.1f, -8.5f), new Vector3(2.4f, 0.1f, 0.6f)),
+        })
+        {
+            var go = new GameObject(name, container.transform);
+            go.transform.localPosition = at;
+            var ps = go.AddComponent<Broadside.Engine.Particles.ParticleSystem>();
+            ps.main.playOnAwake = false;
+            ps.main.startLifetime = new Broadside.Engine.Particles.MinMaxFloat(1f, 1.6f);
+            ps.main.startSpeed = new Broadside.Engine.Particles.MinMaxFloat(0.2f, 0.6f);
+            ps.main.startSize = new Broadside.Engine.Particles.MinMaxFloat(0.35f, 0.6f);
+            ps.main.startColor = new Color(0.94f, 0.98f, 1f, 0.85f);
+            // Left behind in the moving world, so it streams astern as the sea slides past.
+            ps.main.simulationSpace = Broadside.Engine.Particles.ParticleSimulationSpace.World;
+            ps.emission.rateOverTime = 24f;
+            ps.shape.shapeType = Broadside.Engine.Particles.ParticleShapeType.Box;
+            ps.shape.boxSize = box;
+            ps.colorOverLifetime.enabled = true;
+            ps.sizeOverLifetime.enabled = true;
+            ps.sizeOverLifetime.start = 0.7f;
+            ps.sizeOverLifetime.end = 1.5f;
+        }
+        root.AddComponent<ShipMovementFX>().FXContainer = container.transform;
+        root.SetActive(true);
+    }
+
+    /// <summary>Two big arrows over the water that point the way to the island's land.</summary>
+    static void IslandArrows(Transform parent)
+    {
+        var root = new GameObject("Island Arrows", parent);
+        root.SetActive(false);
+        var shower = root.AddComponent<IslandShowerController>();
+        shower.leftArrow = Arrow(root.transform, -1);
+        shower.rightArrow = Arrow(root.transform, +1);
+        root.SetActive(true);
+    }
+
+    static GameObject Arrow(Transform parent, int side)
+    {
+        var arrow = new GameObject(side < 0 ? "Left Arrow" : "Right Arrow", parent);
+        arrow.transform.localPosition = new Vector3(7f * side, 3.5f, 0f);
+        // Lying flat, its tip toward the land.
+        arrow.transform.localRotation = Rotation.Euler(0f, side < 0 ? -90f : 90f, 0f);
+        var gold = Color.FromBytes(255, 196, 61);
+        StationParts.Part("Shaft", arrow.transform, Primitives.Box(0.9f, 0.35f, 2.4f), gold, new Vector3(0f, 0f, -0.6f));
+        StationParts.Part("Head", arrow.transform, Primitives.Cone(1.2f, 1.6f, 3), gold, new Vector3(0f, 0f, 1.2f), Rotation.Euler(90f, 0f, 0f));
+        arrow.SetActive(false);
+        return arrow;
     }
 
     static void Fit(ShipController ship, ShipLayout layout, Hud.Parts hud)

@@ -34,7 +34,7 @@ internal static class PlayingScene
 
         new GameObject("Ambiance").AddComponent<AmbianceManager>();
         var cameras = CameraRig.Build();
-        var hud = Hud.Build();
+        var hud = Hud.Build(balance);
         var input = new GameObject("Input").AddComponent<Player.InputManager>();
         input.frameDeltaSmoothing = 0f;
 

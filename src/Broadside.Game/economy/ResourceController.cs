@@ -1,0 +1,260 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Broadside.Engine;
+using Broadside.Engine.Cameras;
+using Broadside.Engine.Rendering;
+using Broadside.Engine.Scenes;
+using Broadside.Engine.Storage;
+using Broadside.Engine.Tweens;
+using Broadside.Engine.UI;
+using Broadside.Game.Core;
+
+namespace Broadside.Game.Economy;
+
+/// <summary>
+/// One currency of the wallet, sitting on its HUD counter: owns the amount, persists it (at most
+/// every <see cref="SaveInterval"/> seconds), writes the counter and animates every gain and spend.
+/// Gains carried by flying icons count only when the icon lands; spends count at once.
+/// </summary>
+public sealed class ResourceController : Behaviour
+{
+    public enum ResourceType { Doubloon = 0, TradeGoods = 1 }
+
+    public delegate void ResourceChangedDelegate(ResourceController resource);
+    public delegate void DelayedResourceChangedDelegate(ResourceController resource);
+    public delegate void ResourceSpendCallbackDelegate(Transform spendTarget);
+
+    public const float SaveInterval = 0.2f;
+    /// <summary>From an animated gain's call to its landing, when the amount is credited.</summary>
+    public const float FlightDelay = 0.2f, FlightDuration = 0.5f;
+    public const float SpendDuration = 0.5f;
+
+    static readonly Color Green = new(0f, 1f, 0f, 1f);
+    static readonly Color Red = new(1f, 0f, 0f, 1f);
+
+    public event ResourceChangedDelegate? ResourceChangedEvent;
+    public event DelayedResourceChangedDelegate? ResourceChangedDelayedEvent;
+    [Designer] public int startingCount;
+    [Designer] public ResourceType resourceType;
+    [Designer] public bool overrideEditorCount;
+    [Designer] public int editorStartingCount;
+    [Designer] public RectTransform? resourceIcon;
+    [Designer] public Text? resourceCountText;
+    public bool needsSave;
+    public int resourceCount;
+    public float lastSaveTimestamp;
+    public string saveName = "";
+    public Sprite? iconSprite;
+
+    protected override void Awake()
+    {
+        saveName = SaveKeys.ResourceCount(resourceType.ToString());
+        iconSprite = resourceIcon?.GetComponent<Image>()?.sprite;
+        // The development override only applies inside an editor, and this game never runs in one.
+        resourceCount = SaveStore.GetInt(saveName, startingCount);
+        SaveStore.SetInt(saveName, resourceCount); // the key exists from the first run
+        UpdateText();
+    }
+
+    protected override void Update()
+    {
+        if (!needsSave || lastSaveTimestamp >= Time.time) return;
+        lastSaveTimestamp = Time.time + SaveInterval;
+        needsSave = false;
+        PerformSave();
+        ResourceChangedDelayedEvent?.Invoke(this);
+    }
+
+    // A change still waiting for its slot would be lost on a scene change or quit.
+    protected override void OnDisable() => FlushPendingSave();
+    protected override void OnDestroy() => FlushPendingSave();
+
+    void FlushPendingSave()
+    {
+        if (!needsSave) return;
+        needsSave = false;
+        PerformSave();
+    }
+
+    public void AddResource(int amount)
+    {
+        SetResource(resourceCount + amount);
+        AnimateIconAndText(amount > 0 ? Green : Red);
+    }
+
+    /// <summary>An icon flies from <paramref name="worldPos"/> to the counter; the amount counts when it lands.</summary>
+    public void AddResource(int amount, Vector3 worldPos, bool showAmount)
+    {
+        var copy = CloneResourceIcon();
+        if (copy == null) return;
+        SetScreenPosition(copy, ScreenPoint(worldPos));
+        MoveCloneAndCollect(amount, copy);
+        if (!showAmount) return;
+        var label = copy.GetComponentInChildren<Text>(includeInactive: true);
+        if (label == null) return;
+        label.gameObject.SetActive(true);
+        label.enabled = true;
+        label.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary><paramref name="amount"/> icons burst out from <paramref name="worldPos"/>; each adds <paramref name="resourcePerIcon"/> as it lands.</summary>
+    public void AddScatteredResource(int amount, Vector3 worldPos, int resourcePerIcon)
+    {
+        var start = ScreenPoint(worldPos);
+        float width = Screen.width;
+        for (int i = 0; i < amount; i++)
+        {
+            var copy = CloneResourceIcon();
+            if (copy == null) return;
+            SetScreenPosition(copy, start);
+            float angle = Rng.Range(0f, 360f) * Mathf.Deg2Rad;
+            var direction = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
+            float distance = Rng.Range(0.1f, 0.4f) * width;
+            float durationOffset = Rng.Range(-0.1f, 0.1f);
+            Tween.To(() => ScreenPosition(copy), p => SetScreenPosition(copy, p), start + direction * distance, 0.5f + durationOffset)
+                .SetEase(Ease.OutCubic).SetLink(copy)
+                .OnComplete(() => MoveCloneAndCollect(resourcePerIcon, copy));
+        }
+    }
+
+    public bool TrySpendResource(int amount)
+    {
+        if (resourceCount < amount) return false;
+        SetResource(resourceCount - amount);
+        AnimateIconAndText(Red);
+        return true;
+    }
+
+    /// <summary>Spends as <see cref="TrySpendResource(int)"/>; on success an icon flies to <paramref name="spendTarget"/>, then <paramref name="callback"/> runs.</summary>
+    public bool TrySpendResource(int amount, Transform spendTarget, ResourceSpendCallbackDelegate? callback)
+    {
+        if (!TrySpendResource(amount)) return false;
+        StartRoutine(SpendIconAnimationRoutine(spendTarget, callback));
+        return true;
+    }
+
+    public void SetResource(int count)
+    {
+        resourceCount = count;
+        UpdateText();
+        needsSave = true;
+        ResourceChangedEvent?.Invoke(this);
+    }
+
+    public void ModifyResource(int amount) => SetResource(resourceCount + amount);
+
+    public int GetResource() => resourceCount;
+
+    public void SaveCurrency() => needsSave = true;
+
+    public void PerformSave() => SaveStore.SetInt(saveName, resourceCount);
+
+    RectTransform? CloneResourceIcon()
+    {
+        if (resourceIcon == null) return null;
+        var copy = Instantiate(resourceIcon.gameObject, resourceIcon.transform.parent).GetComponent<RectTransform>()!;
+        var t = copy.transform;
+        t.localScale = Vector3.Zero;
+        Tween.To(() => t.localScale.X, s => t.localScale = new Vector3(s), 1.5f, 0.1f).SetLink(copy);
+        return copy;
+    }
+
+    void MoveCloneAndCollect(int amount, RectTransform copy)
+    {
+        var home = resourceIcon != null ? resourceIcon.anchoredPosition : copy.anchoredPosition;
+        Tween.To(() => copy.anchoredPosition, p => copy.anchoredPosition = p, home, FlightDuration)
+            .SetDelay(FlightDelay).SetEase(Ease.InOutCubic).SetLink(copy)
+            .OnComplete(() =>
+            {
+                if (!this) return;
+                SetResource(resourceCount + amount);
+                AnimateIconAndText(Green);
+            });
+        var t = copy.transform;
+        Tween.To(() => t.localScale.X, s => t.localScale = new Vector3(s), 0f, 0.1f).SetDelay(0.6f).SetLink(copy);
+        Destroy(copy.gameObject, 2f);
+    }
+
+    IEnumerator SpendIconAnimationRoutine(Transform target, ResourceSpendCallbackDelegate? callback)
+    {
+        var copy = CloneResourceIcon();
+        if (copy == null) { callback?.Invoke(target); yield break; }
+        var t = copy.transform;
+        Tween.To(() => t.localScale.X, s => t.localScale = new Vector3(s), 0f, 0.05f).SetDelay(0.45f).SetLink(copy);
+        var start = ScreenPosition(resourceIcon!);
+        var end = start;
+        // The target may move (or vanish): chase its latest screen point, accelerating.
+        for (float elapsed = 0f; elapsed < SpendDuration; elapsed += Time.deltaTime)
+        {
+            if (target) end = ScreenPoint(target.position);
+            float k = MathF.Min(1f, elapsed / SpendDuration * (elapsed / SpendDuration));
+            if (copy) SetScreenPosition(copy, start + (end - start) * k);
+            yield return null;
+        }
+        if (target) end = ScreenPoint(target.position);
+        if (copy) SetScreenPosition(copy, end);
+        yield return null;
+        if (copy)
+        {
+            copy.gameObject.SetActive(false);
+            Destroy(copy.gameObject, 0.1f);
+        }
+        callback?.Invoke(target);
+    }
+
+    void AnimateIconAndText(Color textFlashColor)
+    {
+        if (resourceCountText != null)
+        {
+            var text = resourceCountText;
+            Tween.Kill(text);
+            text.color = textFlashColor;
+            Tween.To(() => text.color, c => text.color = c, Color.white, 0.5f).SetTarget(text);
+        }
+        if (resourceIcon != null)
+        {
+            // A new pop replaces one still playing, so two never fight over the scale.
+            var icon = resourceIcon.transform;
+            Tween.Kill(icon);
+            icon.localScale = Vector3.One;
+            Tween.To(() => icon.localScale.X, s => icon.localScale = new Vector3(s), 0.55f, 0.05f)
+                .SetEase(Ease.OutCubic).SetTarget(icon)
+                .OnComplete(() =>
+                {
+                    icon.localScale = new Vector3(0.55f);
+                    Tween.To(() => icon.localScale.X, s => icon.localScale = new Vector3(s), 1f, 0.2f)
+                        .SetEase(Ease.OutBack, 2f).SetTarget(icon);
+                });
+        }
+    }
+
+    void UpdateText()
+    {
+        if (resourceCountText != null) resourceCountText.text = resourceCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Where a world point shows on screen; without a camera, the counter itself.</summary>
+    Vector2 ScreenPoint(Vector3 world)
+    {
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            var s = cam.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+        return resourceIcon != null ? ScreenPosition(resourceIcon) : Vector2.Zero;
+    }
+
+    /// <summary>The pivot of a HUD rectangle in screen pixels.</summary>
+    static Vector2 ScreenPosition(RectTransform rect) => rect.LocalToScreenPoint(Vector2.Zero);
+
+    /// <summary>Moves a HUD rectangle so its pivot shows at a screen pixel, whatever its anchors.</summary>
+    static void SetScreenPosition(RectTransform rect, Vector2 screen)
+    {
+        var parent = rect.transform.parent?.GetComponent<RectTransform>();
+        if (parent == null) return;
+        if (!parent.ScreenToLocalPoint(screen, out var wanted) || !parent.ScreenToLocalPoint(ScreenPosition(rect), out var now)) return;
+        rect.anchoredPosition += wanted - now;
+    }
+}
