@@ -8,7 +8,8 @@ namespace Broadside.Game.Content;
 /// <summary>A balance file with a wrong or missing value; the message names the file, the field and the problem.</summary>
 public sealed class BalanceException(string message) : Exception(message);
 
-public sealed record WorldBalance(float travelSpeed, float swayAngle, float swaySpeed, int startingDoubloons, int startingTradeGoods);
+public sealed record WorldBalance(float travelSpeed, float swayAngle, float swaySpeed, int startingDoubloons, int startingTradeGoods,
+    int tradeDoubloons, int tradeGoods);
 
 public sealed record ShipBalance(ShipType type, float health, int crewCapacity);
 
@@ -43,7 +44,8 @@ public sealed class Balance
     {
         world = Parse(readFile, "world.json", r => new WorldBalance(
             r.Number("travelSpeed", 0.5f, 50f), r.Number("swayAngle", 0f, 15f), r.Number("swaySpeed", 0f, 10f),
-            r.Int("startingDoubloons", 0, 1000000), r.Int("startingTradeGoods", 0, 1000000))),
+            r.Int("startingDoubloons", 0, 1000000), r.Int("startingTradeGoods", 0, 1000000),
+            r.Int("tradeDoubloons", 1, 1000000), r.Int("tradeGoods", 1, 1000000))),
         ships = Parse(readFile, "ships.json", ReadShips),
         captain = Parse(readFile, "captain.json", r => new CaptainBalance(
             r.Number("movementSpeed", 0.5f, 30f), r.Int("stackLimit", 1, 50), r.Number("seaJumpDuration", 0.1f, 5f),

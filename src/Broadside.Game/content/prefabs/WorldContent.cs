@@ -4,6 +4,8 @@ using Broadside.Engine.Navigation;
 using Broadside.Engine.Physics;
 using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
+using Broadside.Engine.UI;
+using Broadside.Game.Player;
 using Broadside.Game.Content.Prefabs.World;
 using Broadside.Game.Presentation;
 using Broadside.Game.Ship;
@@ -22,7 +24,7 @@ internal static class WorldContent
     /// <summary>Encounters wait far astern until placed, so nothing touches the ship before they are switched off.</summary>
     public const float ParkedZ = -2000f;
 
-    public static HarborManager BuildHarbor(Transform anchor)
+    public static HarborManager BuildHarbor(Transform anchor, Balance balance)
     {
         var root = HarborPrefab.Build(anchor);
         // Beside the lane, so the pier never slides through a hull on the way in; docking corrects the rest.
@@ -52,8 +54,48 @@ internal static class WorldContent
         if (layout.tavern != null) layout.tavern.AddComponent<TavernController>().gatherPoint = layout.tavernGatherPoint;
         foreach (var sign in layout.hutSignPoints)
             if (sign != null) sign.gameObject.AddComponent<HarborHutPopUpController>();
+        if (layout.tradeStandArea != null) TradeStand(layout.tradeStandArea, balance);
         root.SetActive(true);
         return harbor;
+    }
+
+    static readonly Color Cream = Color.FromBytes(255, 244, 214), Ink = Color.FromBytes(12, 22, 36);
+
+    /// <summary>The swap at the stall: a floating card with the rate and a button, open while the captain stands there.</summary>
+    static void TradeStand(Transform at, Balance balance)
+    {
+        var root = new GameObject("Trade Area", at);
+        root.SetActive(false);
+        var body = root.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        var volume = new GameObject("Volume", root.transform) { layer = Layers.Stations };
+        var box = volume.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, 1f, 0f);
+        box.size = new Vector3(2.4f, 2f, 2.4f);
+        Stations.StationParts.FloorMark(root.transform, 2.2f);
+
+        var canvas = UiFactory.WorldCanvas("Trade Card", new Vector2(360f, 260f), 0.01f, root.transform);
+        canvas.transform.localPosition = new Vector3(0f, 3.4f, 0f);
+        canvas.gameObject.AddComponent<HarborHutPopUpController>();
+        var group = canvas.gameObject.AddComponent<CanvasGroup>();
+        var card = UiFactory.Panel("Card", canvas.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(360f, 260f), UiFactory.PanelColor, 36f);
+        var pay = UiFactory.Label("Pay", card.transform, "", 52f, Cream, TextAnchor.MiddleRight);
+        pay.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(-40f, -20f), new Vector2(120f, 80f), new Vector2(1f, 1f));
+        UiFactory.Icon("Coin", card.transform, Icons.Get(IconKind.Coin), new Vector2(0.5f, 1f), new Vector2(-10f, -60f), 64f);
+        UiFactory.Label("Into", card.transform, ">", 52f, Cream).rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(38f, -20f), new Vector2(40f, 80f));
+        var get = UiFactory.Label("Get", card.transform, "", 52f, Cream, TextAnchor.MiddleRight);
+        get.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(130f, -20f), new Vector2(90f, 80f), new Vector2(1f, 1f));
+        UiFactory.Icon("Crate", card.transform, Icons.Get(IconKind.Crate), new Vector2(0.5f, 1f), new Vector2(160f, -60f), 64f);
+        UiFactory.Button("Swap Button", card.transform, "SWAP", null, new Vector2(0.5f, 0f), new Vector2(0f, 25f), new Vector2(280f, 110f), null, null, 56f);
+
+        var area = root.AddComponent<PlayerAreaController>();
+        area.canvas = group;
+        var trade = root.AddComponent<TradeAreaController>();
+        trade.fromResource = new TradeAreaController.ExchangeInfo { value = balance.world.tradeDoubloons, resource = Economy.ResourceController.ResourceType.Doubloon, costText = pay };
+        trade.toResource = new TradeAreaController.ExchangeInfo { value = balance.world.tradeGoods, resource = Economy.ResourceController.ResourceType.TradeGoods, costText = get };
+        root.SetActive(true);
     }
 
     public static VoyageManager BuildVoyages(Transform anchor, Balance balance)

@@ -46,7 +46,7 @@ internal static class PlayingScene
             PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, other);
         }
 
-        WorldContent.BuildHarbor(anchor.transform);
+        WorldContent.BuildHarbor(anchor.transform, balance);
         WorldContent.BuildVoyages(anchor.transform, balance);
         var water = new GameObject("Water Plane", anchor.transform);
         var waterCradle = new GameObject("Water Cradle", water.transform);

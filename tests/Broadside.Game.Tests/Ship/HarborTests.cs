@@ -1,0 +1,86 @@
+using System.Numerics;
+using Broadside.Engine.Hosting;
+using Broadside.Engine.Physics;
+using Broadside.Engine.Storage;
+using Broadside.Game.Content.Scenes;
+using Broadside.Game.Core;
+using Broadside.Game.Economy;
+using Broadside.Game.Services;
+using Broadside.Game.Ship;
+using ResourceType = Broadside.Game.Economy.ResourceController.ResourceType;
+
+namespace Broadside.Game.Tests.Ship;
+
+public class HarborTests
+{
+    static HeadlessHost Docked(MemoryKeyValueStore store, int ship = 0)
+    {
+        store.SetInt(SaveDataDeleter.versionKey, 1);
+        store.SetInt(PlayerShipManager.activeShipIndexKey, ship);
+        var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
+        int docked = 0;
+        PlayerShipManager.instance!.HarborEnteredEvent += () => docked++;
+        new ScriptedPlayer(host).Until(() => docked > 0, 40f, "docking");
+        host.Step(0.5f);
+        return host;
+    }
+
+    [Fact]
+    public void The_stand_swaps_doubloons_for_goods_only_when_they_are_there_and_its_button_follows_the_purse()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.ResourceCount(nameof(ResourceType.Doubloon)), 4);
+        using var host = Docked(store);
+        var trade = SceneObjectFinder.Find<TradeAreaController>();
+        var coins = ResourceManager.instance!.GetController(ResourceType.Doubloon);
+        var goods = ResourceManager.instance.GetController(ResourceType.TradeGoods);
+        int cost = trade.fromResource.value, gain = trade.toResource.value;
+        Assert.False(trade.swapButton!.interactable);
+
+        Analytics.Sent.Clear();
+        trade.OnTapSwap();
+        host.Step(1f);
+        Assert.Equal(4, coins.GetResource());
+        Assert.Equal(0, goods.GetResource());
+        Assert.DoesNotContain(Analytics.Sent, e => e.StartsWith("resourceSwapped"));
+
+        // Money arriving lights the button up without a tap.
+        coins.AddResource(cost);
+        host.Step(0.5f);
+        Assert.True(trade.swapButton.interactable);
+
+        trade.OnTapSwap();
+        Assert.Equal(4, coins.GetResource());
+        host.Step(1f);
+        Assert.Equal(gain, goods.GetResource());
+        Assert.Contains("resourceSwapped:Doubloon:TradeGoods", Analytics.Sent);
+        Assert.False(trade.swapButton.interactable);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Docking_puts_out_only_the_gangway_of_the_ship_in_use_and_sailing_takes_them_all_in(int ship)
+    {
+        using var host = Docked(new MemoryKeyValueStore(), ship);
+        var bridges = HarborBridgeController.instance!.bridges;
+        Assert.Equal(4, bridges.Length);
+        foreach (var b in bridges)
+        {
+            bool mine = (int)b.shipType == ship;
+            Assert.Equal(mine, b.isShown);
+            Assert.All(b.GetComponentsInChildren<Collider>(true), c => Assert.Equal(mine, c.enabled));
+        }
+        Assert.True(HarborManager.instance!.walkingSurfaceParent!.activeSelf);
+
+        PlayerShipManager.instance!.LeaveHarbor();
+        host.StepFrames(2);
+        Assert.All(bridges, b => Assert.False(b.isShown));
+        Assert.False(HarborManager.instance.walkingSurfaceParent.activeSelf);
+    }
+}
+
+static class SceneObjectFinder
+{
+    public static T Find<T>() where T : class => Broadside.Engine.Scenes.SceneObject.FindObjectOfType<T>(true)!;
+}
