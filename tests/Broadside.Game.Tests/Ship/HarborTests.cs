@@ -49,7 +49,11 @@ public class HarborTests
         host.Step(0.5f);
         Assert.True(trade.swapButton.interactable);
 
-        trade.OnTapSwap();
+        // Standing at the stand, the card opens over the HUD and a tap on it swaps.
+        var captain = Broadside.Game.Player.PlayerController.instance!;
+        captain.agent!.Warp(trade.transform.position);
+        host.Step(0.6f);
+        new ScriptedPlayer(host).Tap(trade.swapButton);
         Assert.Equal(4, coins.GetResource());
         host.Step(1f);
         Assert.Equal(gain, goods.GetResource());

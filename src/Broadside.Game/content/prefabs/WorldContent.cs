@@ -76,19 +76,25 @@ internal static class WorldContent
         box.size = new Vector3(2.4f, 2f, 2.4f);
         Stations.StationParts.FloorMark(root.transform, 2.2f);
 
-        var canvas = UiFactory.WorldCanvas("Trade Card", new Vector2(360f, 260f), 0.01f, root.transform);
-        canvas.transform.localPosition = new Vector3(0f, 3.4f, 0f);
-        canvas.gameObject.AddComponent<HarborHutPopUpController>();
-        var group = canvas.gameObject.AddComponent<CanvasGroup>();
-        var card = UiFactory.Panel("Card", canvas.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(360f, 260f), UiFactory.PanelColor, 36f);
-        var pay = UiFactory.Label("Pay", card.transform, "", 52f, Cream, TextAnchor.MiddleRight);
-        pay.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(-40f, -20f), new Vector2(120f, 80f), new Vector2(1f, 1f));
-        UiFactory.Icon("Coin", card.transform, Icons.Get(IconKind.Coin), new Vector2(0.5f, 1f), new Vector2(-10f, -60f), 64f);
-        UiFactory.Label("Into", card.transform, ">", 52f, Cream).rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(38f, -20f), new Vector2(40f, 80f));
-        var get = UiFactory.Label("Get", card.transform, "", 52f, Cream, TextAnchor.MiddleRight);
-        get.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(130f, -20f), new Vector2(90f, 80f), new Vector2(1f, 1f));
-        UiFactory.Icon("Crate", card.transform, Icons.Get(IconKind.Crate), new Vector2(0.5f, 1f), new Vector2(160f, -60f), 64f);
-        UiFactory.Button("Swap Button", card.transform, "SWAP", null, new Vector2(0.5f, 0f), new Vector2(0f, 25f), new Vector2(280f, 110f), null, null, 56f);
+        // An overlay of its own above the HUD, so its button takes the tap before the steering
+        // surface does; it stays below the stand in the hierarchy so the stand finds its button.
+        var canvas = UiFactory.Canvas("Trade Canvas", sortingOrder: 5);
+        canvas.transform.SetParent(root.transform, false);
+        var holder = UiFactory.Rect("Trade Card", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(600f, 380f));
+        var group = holder.gameObject.AddComponent<CanvasGroup>();
+        var card = UiFactory.Panel("Card", holder.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(600f, 380f), UiFactory.PanelColor, 44f);
+        var title = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -20f), new Vector2(560f, 80f));
+        UiFactory.Label("Title", title.transform, "TRADE STAND", 54f, Cream).outlineColor = Ink;
+        var centre = new Vector2(0.5f);
+        var top = new Vector2(0.5f, 1f);
+        var pay = UiFactory.Label("Pay", card.transform, "", 64f, Cream, TextAnchor.MiddleRight);
+        pay.rectTransform!.Place(top, new Vector2(-170f, -150f), new Vector2(110f, 80f), centre);
+        UiFactory.Icon("Coin", card.transform, Icons.Get(IconKind.Coin), top, Vector2.Zero, 76f).rectTransform!.Place(top, new Vector2(-78f, -150f), new Vector2(76f, 76f), centre);
+        UiFactory.Label("Into", card.transform, ">", 64f, Cream).rectTransform!.Place(top, new Vector2(0f, -150f), new Vector2(50f, 80f), centre);
+        var get = UiFactory.Label("Get", card.transform, "", 64f, Cream, TextAnchor.MiddleRight);
+        get.rectTransform!.Place(top, new Vector2(92f, -150f), new Vector2(110f, 80f), centre);
+        UiFactory.Icon("Crate", card.transform, Icons.Get(IconKind.Crate), top, Vector2.Zero, 76f).rectTransform!.Place(top, new Vector2(184f, -150f), new Vector2(76f, 76f), centre);
+        UiFactory.Button("Swap Button", card.transform, "SWAP", null, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(360f, 120f), null, null, 60f);
 
         var area = root.AddComponent<PlayerAreaController>();
         area.canvas = group;
