@@ -27,6 +27,7 @@ public static class Program
             () => BuildScene(components));
         MeasurePhysics(frames);
         NavigationBench.Run();
+        PlayingSceneBench.Run(Math.Min(frames, 1200));
         return 0;
     }
 

@@ -25,7 +25,7 @@ public class WindowTests
     }
 
     [Fact]
-    public void After_the_splash_the_playing_scene_shows_sky_and_sea_and_writes_the_save_version()
+    public void After_the_splash_the_playing_scene_shows_sky_sea_and_ship_and_writes_the_save_version()
     {
         using var dir = new TempDir();
         string shot = dir.File("sea.png");
@@ -35,23 +35,25 @@ public class WindowTests
         var pic = new Picture(shot);
         Assert.Equal((360, 640), (pic.Width, pic.Height));
         var top = pic[pic.Width / 2, 5];
-        var bottom = pic[pic.Width / 2, pic.Height - 5];
+        var bottom = pic[5, pic.Height - 5];
         Assert.True(top.b > top.r + 60, $"no sky at the top: {top}");
         Assert.True(bottom.g > 150 && bottom.b > 150 && bottom.r < 100, $"no sea at the bottom: {bottom}");
 
-        // The sea waves: its lower half is turquoise throughout, yet no one shade covers it.
+        // The lower half: the ship's warm wood in a turquoise sea that waves (no one shade covers it).
         var shades = new Dictionary<(byte, byte, byte), int>();
-        int seaPixels = 0, total = 0;
+        int seaPixels = 0, woodPixels = 0, total = 0;
         for (int y = pic.Height / 2; y < pic.Height; y++)
             for (int x = 0; x < pic.Width; x++)
             {
                 var p = pic[x, y];
                 total++;
                 if (p.g > p.r + 50 && p.b > p.r + 50) seaPixels++;
+                if (p.r > 110 && p.r > p.g + 20 && p.g > p.b + 10) woodPixels++;
                 shades[p] = shades.GetValueOrDefault(p) + 1;
             }
-        Assert.True(seaPixels > total * 0.85, $"only {seaPixels * 100 / total}% of the lower half is sea-coloured");
-        Assert.True(shades.Values.Max() < total * 0.7, "the sea is one flat colour");
+        Assert.True(seaPixels > total * 0.3, $"only {seaPixels * 100 / total}% of the lower half is sea-coloured");
+        Assert.True(woodPixels > total * 0.05, $"only {woodPixels * 100 / total}% of the lower half is the ship's wood");
+        Assert.True(shades.Values.Max() < total * 0.5, "the lower half is one flat colour");
 
         // The level caption: cream letters on a dark pill at the top centre.
         Assert.True(pic.Share(255, 244, 214, 40, 120, 30, 240, 75) > 0.02, "the level caption is missing");

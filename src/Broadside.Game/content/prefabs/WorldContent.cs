@@ -52,14 +52,32 @@ internal static class WorldContent
         }
 
         if (layout.tavern != null) layout.tavern.AddComponent<TavernController>().gatherPoint = layout.tavernGatherPoint;
-        foreach (var sign in layout.hutSignPoints)
-            if (sign != null) sign.gameObject.AddComponent<HarborHutPopUpController>();
+        for (int i = 0; i < layout.hutSignPoints.Length; i++)
+            if (layout.hutSignPoints[i] is { } sign) HutSign(sign, i);
         if (layout.tradeStandArea != null) TradeStand(layout.tradeStandArea, balance);
         root.SetActive(true);
         return harbor;
     }
 
     static readonly Color Cream = Color.FromBytes(255, 244, 214), Ink = Color.FromBytes(12, 22, 36);
+
+    static readonly (Color colour, Vector3 scale)[] Emblems =
+    [
+        (Color.FromBytes(255, 150, 60), new Vector3(0.55f, 0.3f, 0.12f)),   // a fish
+        (Color.FromBytes(255, 200, 60), new Vector3(0.42f, 0.42f, 0.1f)),   // a coin
+        (Color.FromBytes(230, 70, 70), new Vector3(0.34f, 0.46f, 0.12f)),   // a rum drop
+    ];
+
+    /// <summary>A round board floating over a hut, turned to the camera, its emblem saying what the hut is.</summary>
+    static void HutSign(Transform at, int index)
+    {
+        at.gameObject.AddComponent<HarborHutPopUpController>();
+        Stations.StationParts.Part("Board", at, Primitives.Cylinder(0.6f, 0.12f, 12), Stations.StationParts.Wood, Vector3.Zero, Rotation.Euler(90f, 0f, 0f));
+        Stations.StationParts.Part("Rim", at, Primitives.Cylinder(0.66f, 0.08f, 12), Stations.StationParts.DarkWood, new Vector3(0f, 0f, -0.03f), Rotation.Euler(90f, 0f, 0f));
+        var (colour, scale) = Emblems[index % Emblems.Length];
+        var emblem = Stations.StationParts.Part("Emblem", at, Primitives.Sphere(1f, 10), colour, new Vector3(0f, 0f, 0.1f));   // +z faces the camera
+        emblem.transform.localScale = scale;
+    }
 
     /// <summary>The swap at the stall: a floating card with the rate and a button, open while the captain stands there.</summary>
     static void TradeStand(Transform at, Balance balance)
