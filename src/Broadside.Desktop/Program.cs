@@ -27,6 +27,17 @@ public static class Program
             return 3;
         }
 
+        // A wrong tuning value stops the game here, before a window opens, saying where it is.
+        try
+        {
+            _ = Broadside.Game.Content.Balance.Current;
+        }
+        catch (Broadside.Game.Content.BalanceException e)
+        {
+            Console.Error.WriteLine("Broadside cannot start: " + e.Message);
+            return 4;
+        }
+
         string dataDir = DataDirectory.Resolve(options.DataDir);
         var console = new ConsoleLogSink();
         Debug.AddSink(console);
