@@ -48,15 +48,25 @@ public static class Program
             bool boxes = args.Contains("--boxes");
             bool quarter = args.Contains("--quarter");
             Action<Scene> build = showcase != null ? scene => Showcase.Build(scene, quarter) : _ => BuildCrowd(objects, outline, boxes);
-            using var runtime = new Runtime([new SceneDefinition("Bench", build)], new MemoryKeyValueStore());
+            // --playing draws the game's own playing scene: the sloop docked, the captain on deck.
+            bool playing = args.Contains("--playing");
+            using var runtime = playing
+                ? new Runtime(Broadside.Game.Content.Scenes.GameBuild.Scenes, new MemoryKeyValueStore())
+                : new Runtime([new SceneDefinition("Bench", build)], new MemoryKeyValueStore());
             Screen.SetSize(width, height);
-            runtime.LoadSceneImmediately(0);
-            return showcase != null ? Picture(runtime, renderer, showcase) : Measure(runtime, renderer, objects, frames, warmup, width, height);
+            runtime.LoadSceneImmediately(playing ? Broadside.Game.Content.Scenes.GameBuild.PlayingIndex : 0);
+            if (playing)
+            {
+                for (int f = 0; f < 900; f++) runtime.Frame(1f / 60f);
+                Broadside.Game.Core.GameManager.instance?.StartGame();
+                for (int f = 0; f < 120; f++) runtime.Frame(1f / 60f);
+            }
+            return showcase != null ? Picture(runtime, renderer, showcase) : Measure(runtime, renderer, playing ? "The playing scene (sloop docked, game view)" : $"{objects} toon objects", frames, warmup, width, height);
         }
         finally { Raylib.CloseWindow(); }
     }
 
-    static int Measure(Runtime runtime, SceneRenderer renderer, int objects, int frames, int warmup, int width, int height)
+    static int Measure(Runtime runtime, SceneRenderer renderer, string what, int frames, int warmup, int width, int height)
     {
         var total = new double[frames];
         var submit = new double[frames];
@@ -84,7 +94,7 @@ public static class Program
             submit[f] = part.Elapsed.TotalMilliseconds;
         }
         var s = renderer.LastFrame;
-        Console.WriteLine($"{objects} toon objects at {width}x{height}, {frames} frames after {warmup} of warm-up");
+        Console.WriteLine($"{what} at {width}x{height}, {frames} frames after {warmup} of warm-up");
         Console.WriteLine($"  frame: mean {total.Average():0.00} ms, p95 {P95(total):0.00} ms ({1000 / total.Average():0} frames per second)");
         // The software rasteriser transforms and bins triangles inside the draw calls, so this includes that.
         Console.WriteLine($"  SceneRenderer.Draw on the main thread: mean {submit.Average():0.00} ms, p95 {P95(submit):0.00} ms");
