@@ -33,16 +33,7 @@ static class PlayingSceneBench
 
     static void Sample(HeadlessHost host, string label, int frames)
     {
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500) host.StepFrames(5);
-        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        var sw = Stopwatch.StartNew();
-        host.StepFrames(frames);
-        sw.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        double us = sw.Elapsed.TotalMilliseconds * 1000 / frames;
-        Console.WriteLine($"  {label}: {us:0.0} us per frame, {allocated / (double)frames:0.0} bytes allocated per frame, " +
-            $"{GC.CollectionCount(0) - gcBefore} gen0 collections over {frames} frames");
+        var (us, bytes, collections) = Program.FrameCost(host, frames, 500);
+        Console.WriteLine($"  {label}: {us:0.0} us per frame, {bytes:0.0} bytes allocated per frame, {collections} gen0 collections over {frames} frames");
     }
 }

@@ -35,18 +35,24 @@ public static class Program
     {
         using var host = HeadlessHost.Start([new SceneDefinition("Bench", _ => build())]);
         // Warm up for a second of wall time so the tiered JIT has settled before measuring.
+        var (usPerFrame, bytesPerFrame, collections) = FrameCost(host, frames, 1000);
+        Console.WriteLine($"{label}");
+        Console.WriteLine($"  {usPerFrame:0.0} us per frame ({1e6 / usPerFrame:0} frames per second), " +
+            $"{bytesPerFrame:0.0} bytes allocated per frame, {collections} gen0 collections over {frames} frames");
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames after a warm-up: time and bytes per frame, gen0 collections.</summary>
+    internal static (double usPerFrame, double bytesPerFrame, int collections) FrameCost(HeadlessHost host, int frames, int warmupMs)
+    {
         var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 1000) host.StepFrames(10);
+        while (warm.ElapsedMilliseconds < warmupMs) host.StepFrames(5);
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         var sw = Stopwatch.StartNew();
         host.StepFrames(frames);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        double usPerFrame = sw.Elapsed.TotalMilliseconds * 1000 / frames;
-        Console.WriteLine($"{label}");
-        Console.WriteLine($"  {usPerFrame:0.0} us per frame ({1e6 / usPerFrame:0} frames per second), " +
-            $"{allocated / (double)frames:0.0} bytes allocated per frame, {GC.CollectionCount(0) - gcBefore} gen0 collections over {frames} frames");
+        return (sw.Elapsed.TotalMilliseconds * 1000 / frames, allocated / (double)frames, GC.CollectionCount(0) - gcBefore);
     }
 
     static void BuildFlat<T>(int count) where T : Behaviour, new()
