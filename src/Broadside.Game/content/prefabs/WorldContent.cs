@@ -126,10 +126,16 @@ internal static class WorldContent
     {
         var root = new GameObject("Voyages", anchor);
         root.SetActive(false);
+        // Each island layout is built once and copied for every voyage that visits it.
+        var templates = new GameObject("Island Templates", root.transform);
+        templates.SetActive(false);
+        var islands = new GameObject[IslandPrefabs.LayoutCount];
+        for (int i = 0; i < islands.Length; i++) islands[i] = IslandPrefabs.Build(i, templates.transform);
+
         var regular = new GameObject("Regular Playlist", root.transform);
         regular.transform.localPosition = new Vector3(0f, 0f, ParkedZ);
         int n = 0;
-        foreach (var v in balance.voyages.regular) Voyage(regular.transform, v, ++n);
+        foreach (var v in balance.voyages.regular) Voyage(regular.transform, v, ++n, islands);
 
         var manager = root.AddComponent<VoyageManager>();
         manager.regularPlaylistParent = regular.transform;
@@ -138,19 +144,20 @@ internal static class WorldContent
             var parent = new GameObject($"Mulligan Playlist {type}", root.transform);
             parent.transform.localPosition = new Vector3(0f, 0f, ParkedZ);
             int m = 0;
-            foreach (var v in list) Voyage(parent.transform, v, ++m);
+            foreach (var v in list) Voyage(parent.transform, v, ++m, islands);
             manager.mulliganPlaylists.Add(new VoyageManager.MulliganPlaylist { shipType = type, voyagesParent = parent.transform });
         }
         root.SetActive(true);
         return manager;
     }
 
-    static BaseVoyage Voyage(Transform parent, VoyageBalance v, int number)
+    static BaseVoyage Voyage(Transform parent, VoyageBalance v, int number, GameObject[] islands)
     {
         var go = new GameObject($"Voyage {number} Plunder", parent);
         go.SetActive(false);
         go.layer = Layers.Encounters;
-        var island = IslandPrefabs.Build(v.island, go.transform);
+        var island = SceneObject.Instantiate(islands[v.island], go.transform);
+        island.SetActive(false);
         var layout = island.GetComponent<IslandLayout>()!;
 
         // The voyage carries the volume and the sea around the island; the island itself is copied per visit.
