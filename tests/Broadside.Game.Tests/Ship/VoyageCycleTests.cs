@@ -114,3 +114,34 @@ public class VoyageCycleTests
         Assert.False(voyage.gameObject.activeSelf);
     }
 }
+
+public class ReturnToHarborTests
+{
+    [Fact]
+    public void From_an_island_the_ship_sails_home_docks_again_and_the_visit_counts()
+    {
+        var store = new MemoryKeyValueStore();
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
+        var player = new ScriptedPlayer(host);
+        var ship = PlayerShipManager.instance!;
+        int docked = 0, plundered = 0;
+        ship.HarborEnteredEvent += () => docked++;
+        ship.PlunderEnteredEvent += () => plundered++;
+        player.Seconds(1.2f);
+        player.Tap(new Vector2(540f, 1100f));
+        player.Until(() => docked == 1, 30f, "docking");
+        var sail = ship.activeShip!.GetComponentInChildren<SailAreaController>()!;
+        player.Seconds(2f);
+        sail.OnTapContinue();
+        player.Until(() => plundered == 1, 90f, "the island");
+        player.Seconds(1f);
+
+        sail.OnTapReturnToHarbor();
+        Assert.Equal(State.Voyaging, ship.movementState);
+        player.Until(() => docked == 2, 40f, "docking again");
+        Assert.Equal(State.IdleAtHarbor, ship.movementState);
+        Assert.True(ship.GetDirectionToHarbor().Length() < 1e-3f);
+        Assert.Equal(1, store.GetInt(VoyageManager.regularVoyageIndexKey, 0));
+        Assert.Contains(Broadside.Game.Services.Analytics.Sent, e => e == "returnToHarbor:regularVoyage:0");   // logged as the sail home starts, before the index moves on
+    }
+}
