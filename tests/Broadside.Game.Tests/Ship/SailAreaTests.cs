@@ -71,4 +71,20 @@ public class SailAreaTests
         player.Seconds(0.5f);
         Assert.NotNull(sail.playerAreaController.player);
     }
+
+    [Fact]
+    public void At_a_desk_the_space_key_presses_what_is_on_offer()
+    {
+        var (host, player, ship, sail) = Docked();
+        using var _ = host;
+        int left = 0;
+        ship.HarborLeftEvent += () => left++;
+        player.WalkTo(ship.activeShip!.GetComponent<ShipLayout>()!.sailArea!.position, 0.3f);
+        player.Seconds(0.5f);
+        Broadside.Engine.Input.Keyboard.Press(Broadside.Engine.Input.Key.Space);
+        player.Frames(1);
+        Broadside.Engine.Input.Keyboard.Release(Broadside.Engine.Input.Key.Space);
+        player.Seconds(1f);
+        Assert.Equal(1, left);
+    }
 }

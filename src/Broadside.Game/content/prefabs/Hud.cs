@@ -184,6 +184,7 @@ internal static class Hud
             rect.gameObject.AddComponent<InteractionCanvasController>().interactionType = type;
         }
         holder.gameObject.AddComponent<InteractionCanvasManager>();
+        holder.gameObject.AddComponent<InteractionKey>();
         holder.gameObject.SetActive(true);
     }
 
