@@ -1,6 +1,7 @@
 using System.Numerics;
 using Broadside.Engine;
 using Broadside.Engine.Hosting;
+using Broadside.Engine.Navigation;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
 using Broadside.Game.Player;
@@ -49,11 +50,17 @@ sealed class ScriptedPlayer(HeadlessHost host)
         Tap((corners[0] + corners[2]) * 0.5f);
     }
 
-    /// <summary>Holds the stick toward <paramref name="target"/> until the captain is within <paramref name="tolerance"/> of it (on the water plane).</summary>
+    /// <summary>
+    /// Holds the stick toward <paramref name="target"/> until the captain is within
+    /// <paramref name="tolerance"/> of it (on the water plane), steering round what stands in the
+    /// way as a player would: toward the next bend of the walkable route, looked up now and then.
+    /// </summary>
     public void WalkTo(Vector3 target, float tolerance = 0.4f, float seconds = 20f, Func<bool>? stopWhen = null)
     {
         var cam = CameraManager.instance!.mainCam!.transform;
         bool down = false;
+        var path = new NavMeshPath();
+        var aim = target;
         try
         {
             for (int i = 0; i < seconds * 60f; i++)
@@ -61,6 +68,11 @@ sealed class ScriptedPlayer(HeadlessHost host)
                 var d = target - Captain.transform.position;
                 d.Y = 0f;
                 if (d.Length() < tolerance || (stopWhen?.Invoke() ?? false)) return;
+                if (i % 20 == 0) aim = NextBend(path, target);
+                d = aim - Captain.transform.position;
+                d.Y = 0f;
+                if (d.Length() < 0.05f) d = target - Captain.transform.position;
+                d.Y = 0f;
                 var f = Flat(cam.forward);
                 var r = Flat(cam.right);
                 var w = Vector3.Normalize(d);
@@ -84,6 +96,21 @@ sealed class ScriptedPlayer(HeadlessHost host)
                 host.StepFrames(1);
             }
         }
+    }
+
+    Vector3 NextBend(NavMeshPath path, Vector3 target)
+    {
+        var from = Captain.transform.position;
+        var to = NavMesh.SamplePosition(target, out var hit, 3f, NavMesh.AllAreas) ? hit.position : target;
+        if (!NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path) || path.cornerCount < 2) return target;
+        for (int c = 1; c < path.cornerCount; c++)
+        {
+            var corner = path.GetCorner(c);
+            var flat = corner - from;
+            flat.Y = 0f;
+            if (flat.Length() > 0.3f) return corner;
+        }
+        return target;
     }
 
     static Vector3 Flat(Vector3 v)
