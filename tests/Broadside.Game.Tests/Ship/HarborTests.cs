@@ -88,3 +88,36 @@ static class SceneObjectFinder
 {
     public static T Find<T>() where T : class => Broadside.Engine.Scenes.SceneObject.FindObjectOfType<T>(true)!;
 }
+
+public class ShipUpgradeSceneTests
+{
+    [Fact]
+    public void Docked_in_the_real_harbor_the_sloop_gives_way_to_the_schooner()
+    {
+        using var log = new LogCapture();
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveDataDeleter.versionKey, 1);
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
+        var player = new ScriptedPlayer(host);
+        var ship = PlayerShipManager.instance!;
+        int docked = 0;
+        ship.HarborEnteredEvent += () => docked++;
+        player.Until(() => docked > 0, 40f, "docking");
+        player.Seconds(3f);
+
+        ship.UpgradeToNextShip();
+        player.Until(() => !ship.isUpgrading, 15f, "the upgrade");
+        var schooner = ship.activeShip!;
+        Assert.Equal(ShipType.Schooner, schooner.shipType);
+        Assert.False(ship.ships[0].gameObject.activeSelf);
+        Assert.Equal(1, store.GetInt(PlayerShipManager.activeShipIndexKey, 0));
+        Assert.True(ship.GetDirectionToHarbor().Length() < 1e-3f);
+        Assert.All(HarborBridgeController.instance!.bridges, b => Assert.Equal(b.shipType == ShipType.Schooner, b.isShown));
+        // The captain stands on the new deck and can walk it; the preview camera gave the view back.
+        var captain = Broadside.Game.Player.PlayerController.instance!;
+        Assert.True(Vector3.Distance(captain.transform.position, schooner.playerSpawnPoint!.position) < 0.5f);
+        Assert.True(captain.mover!.enabled);
+        Assert.Equal(0, schooner.sailVisual!.previewCam!.priority);
+        Assert.Empty(log.Errors);
+    }
+}
