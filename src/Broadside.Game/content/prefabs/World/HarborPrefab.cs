@@ -17,10 +17,11 @@ namespace Broadside.Game.Content.Prefabs.World;
 public static class HarborPrefab
 {
     /// <summary>Where a ship's starboard gangway gap lies once docked: along the hull, and the height of the deck there.</summary>
-    public readonly record struct GangwaySpec(float z, float deckHeight);
+    public readonly record struct GangwayFit(float z, float deckHeight);
 
-    /// <summary>The four ships' gaps, indexed by <see cref="ShipType"/>; each lies where its hull is at full width.</summary>
-    public static readonly GangwaySpec[] ShipGangways = [new(-1.6f, 2f), new(-4.7f, 2f), new(-6.5f, 2.7f), new(-9.2f, 4.6f)];
+    /// <summary>The four ships' gaps, indexed by <see cref="ShipType"/>, read from the ships' own designs so the two never drift apart.</summary>
+    public static readonly GangwayFit[] ShipGangways = Enum.GetValues<ShipType>()
+        .Select(t => new GangwayFit(Ships.ShipDesigns.For(t).gangwayZ, Ships.ShipDesigns.For(t).decks[0])).ToArray();
 
     const float Top = HarborLayout.QuayHeight;
     const float PierEdge = HarborLayout.QuayEdge, PierBack = 3.3f, PierEnd = 21f;
@@ -35,7 +36,7 @@ public static class HarborPrefab
     static readonly (Color wall, Color roof)[] HutLooks = [(P.WallBlue, P.Thatch), (P.WallYellow, P.RoofTeal), (P.WallPink, P.RoofOrange)];
 
     /// <summary>The harbor with a gangway for each of <paramref name="gangways"/> (the ships' own gaps when left out).</summary>
-    public static GameObject Build(Transform parent, IReadOnlyList<GangwaySpec>? gangways = null)
+    public static GameObject Build(Transform parent, IReadOnlyList<GangwayFit>? gangways = null)
     {
         gangways ??= ShipGangways;
         var root = new GameObject("Harbor", parent);
@@ -86,7 +87,7 @@ public static class HarborPrefab
 
     // ---- the quay ----------------------------------------------------------------------------
 
-    static void Quay(Painter p, Painter paving, Transform nav, IReadOnlyList<GangwaySpec> gangways)
+    static void Quay(Painter p, Painter paving, Transform nav, IReadOnlyList<GangwayFit> gangways)
     {
         // The stone block the town stands on, paved on top, its camera-facing end laid in courses.
         p.Span(new Vector3(PierBack, -1.5f, QuayFront), new Vector3(QuayBack, Top, QuayRear), P.Paving);
@@ -137,7 +138,7 @@ public static class HarborPrefab
         WorldKit.Post(nav, flag, 0.15f);
     }
 
-    static void Pier(Painter p, Transform nav, IReadOnlyList<GangwaySpec> gangways)
+    static void Pier(Painter p, Transform nav, IReadOnlyList<GangwayFit> gangways)
     {
         // Pilings and bollards keep clear of where the gangways land.
         bool Clear(float z) => gangways.All(g => MathF.Abs(z - g.z) > 1.7f);
@@ -336,10 +337,10 @@ public static class HarborPrefab
     /// ramp from the quay to a landing level with the deck. Its deck, ramp, rails and supports are
     /// separate renderers, each with its own collider, so they can fade.
     /// </summary>
-    static GameObject Gangway(ShipType ship, GangwaySpec spec, Transform parent)
+    static GameObject Gangway(ShipType ship, GangwayFit fit, Transform parent)
     {
         const float half = GangwayHalfWidth, inboard = -0.35f, plank = 0.05f;
-        float deck = spec.deckHeight + plank, rise = spec.deckHeight - Top;
+        float deck = fit.deckHeight + plank, rise = fit.deckHeight - Top;
         bool ramp = rise > 0.05f;
         // The landing reaches past the pier's edge; a flat bridge runs further onto the pier.
         float landing = ramp ? PierEdge + 0.5f : PierEdge + 1.2f;
@@ -347,7 +348,7 @@ public static class HarborPrefab
         float foot = landing + run, slope = MathF.Atan2(rise, MathF.Max(run, 1e-3f));
 
         var go = new GameObject($"{ship} Gangway", parent);
-        go.transform.localPosition = new Vector3(0f, 0f, spec.z);
+        go.transform.localPosition = new Vector3(0f, 0f, fit.z);
 
         // Walkable from a stride inside the rail, where the ship's deck lies, to well onto the pier.
         WorldKit.Walkable("Walkway", go.transform, -0.9f, ramp ? landing + 0.1f : landing + 0.4f, -half + 0.1f, half - 0.1f, deck, 0.3f);
