@@ -19,9 +19,6 @@ public sealed class GameCamController : Behaviour
     public Vector3 currentOffset;
     public Vector3 targetOffset;
 
-    /// <summary>The side of the battle under way, or null outside battles; set by the ship's battle code.</summary>
-    public static Func<Side?> BattleSide = () => null;
-
     protected override void Start()
     {
         var gm = GameManager.instance;
@@ -39,7 +36,9 @@ public sealed class GameCamController : Behaviour
 
     protected override void LateUpdate()
     {
-        targetOffset = BattleSide() switch
+        var ship = Ship.PlayerShipManager.instance;
+        Side? battle = ship != null && ship.IsBattling() ? ship.activeShipBattle!.side : null;
+        targetOffset = battle switch
         {
             Side.Right => rightOffset,
             Side.Left => leftOffset,

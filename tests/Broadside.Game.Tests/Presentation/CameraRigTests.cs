@@ -35,18 +35,18 @@ public class CameraRigTests
     {
         using var host = Playing();
         var rig = SceneObject.FindObjectOfType<GameCamController>()!;
-        Side? side = Side.Right;
-        GameCamController.BattleSide = () => side;
-        try
-        {
-            host.StepFrames(60);
-            var gone = (rig.currentOffset - rig.offset).Length() / (rig.rightOffset - rig.offset).Length();
-            Assert.InRange(gone, 0.86f, 0.88f); // 1 - (1 - 2/60)^60
-            side = null;
-            host.StepFrames(600);
-            Assert.True(Vector3.Distance(rig.offset, rig.currentOffset) < 1e-3f);
-        }
-        finally { GameCamController.BattleSide = () => null; }
+        host.StepFrames(1);   // the ship sets out voyaging on its first frame
+        var ship = Broadside.Game.Ship.PlayerShipManager.instance!;
+        var battle = new GameObject("Battle").AddComponent<ShipBattleVoyage>();
+        battle.side = Side.Right;
+        ship.activeShipBattle = battle;
+        ship.movementState = Broadside.Game.Ship.PlayerShipManager.ShipMovementState.ShipBattle;
+        host.StepFrames(60);
+        var gone = (rig.currentOffset - rig.offset).Length() / (rig.rightOffset - rig.offset).Length();
+        Assert.InRange(gone, 0.86f, 0.88f); // 1 - (1 - 2/60)^60
+        battle.dead = true;   // the enemy sinks: the view glides back
+        host.StepFrames(600);
+        Assert.True(Vector3.Distance(rig.offset, rig.currentOffset) < 1e-3f);
     }
 
     [Fact]
