@@ -46,6 +46,7 @@ public sealed class ResourceController : Behaviour
     public float lastSaveTimestamp;
     public string saveName = "";
     public Sprite? iconSprite;
+    int inFlight, flightEpoch;
 
     protected override void Awake()
     {
@@ -72,6 +73,14 @@ public sealed class ResourceController : Behaviour
 
     void FlushPendingSave()
     {
+        // Icons still flying when the scene goes: their gains are the player's all the same.
+        if (inFlight != 0)
+        {
+            resourceCount += inFlight;
+            inFlight = 0;
+            flightEpoch++;
+            needsSave = true;
+        }
         if (!needsSave) return;
         needsSave = false;
         PerformSave();
@@ -87,9 +96,15 @@ public sealed class ResourceController : Behaviour
     public void AddResource(int amount, Vector3 worldPos, bool showAmount)
     {
         var copy = CloneResourceIcon();
-        if (copy == null) return;
+        if (copy == null)
+        {
+            // Nothing to fly: the gain still counts.
+            AddResource(amount);
+            return;
+        }
+        inFlight += amount;
         SetScreenPosition(copy, ScreenPoint(worldPos));
-        MoveCloneAndCollect(amount, copy);
+        MoveCloneAndCollect(amount, copy, flightEpoch);
         if (!showAmount) return;
         var label = copy.GetComponentInChildren<Text>(includeInactive: true);
         if (label == null) return;
@@ -103,10 +118,16 @@ public sealed class ResourceController : Behaviour
     {
         var start = ScreenPoint(worldPos);
         float width = Screen.width;
+        int epoch = flightEpoch;
         for (int i = 0; i < amount; i++)
         {
             var copy = CloneResourceIcon();
-            if (copy == null) return;
+            if (copy == null)
+            {
+                AddResource((amount - i) * resourcePerIcon);
+                return;
+            }
+            inFlight += resourcePerIcon;
             SetScreenPosition(copy, start);
             float angle = Rng.Range(0f, 360f) * Mathf.Deg2Rad;
             var direction = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
@@ -114,7 +135,7 @@ public sealed class ResourceController : Behaviour
             float durationOffset = Rng.Range(-0.1f, 0.1f);
             Tween.To(() => ScreenPosition(copy), p => SetScreenPosition(copy, p), start + direction * distance, 0.5f + durationOffset)
                 .SetEase(Ease.OutCubic).SetLink(copy)
-                .OnComplete(() => MoveCloneAndCollect(resourcePerIcon, copy));
+                .OnComplete(() => MoveCloneAndCollect(resourcePerIcon, copy, epoch));
         }
     }
 
@@ -160,14 +181,17 @@ public sealed class ResourceController : Behaviour
         return copy;
     }
 
-    void MoveCloneAndCollect(int amount, RectTransform copy)
+    /// <param name="epoch">The flight's generation when it set off; a later one means it was counted already.</param>
+    void MoveCloneAndCollect(int amount, RectTransform copy, int epoch)
     {
         var home = resourceIcon != null ? resourceIcon.anchoredPosition : copy.anchoredPosition;
         Tween.To(() => copy.anchoredPosition, p => copy.anchoredPosition = p, home, FlightDuration)
             .SetDelay(FlightDelay).SetEase(Ease.InOutCubic).SetLink(copy)
             .OnComplete(() =>
             {
-                if (!this) return;
+                // Already credited if the wallet was put away while this icon flew.
+                if (!this || epoch != flightEpoch) return;
+                inFlight -= amount;
                 SetResource(resourceCount + amount);
                 AnimateIconAndText(Green);
             });

@@ -200,6 +200,30 @@ public class WalletTests
         Assert.Equal(26, w.stored);
     }
 
+    [Theory]
+    [InlineData("deactivate")]
+    [InlineData("quit")]
+    public void A_gain_still_flying_when_the_counter_goes_away_is_kept_and_never_counted_twice(string how)
+    {
+        var w = new Wallet();
+        using var _ = w.host;
+        w.host.StepFrames(2);
+        int before = w.coins.GetResource();
+        w.coins.AddResource(7, Vector3.Zero, true);
+        w.coins.AddScatteredResource(2, Vector3.Zero, 3);
+        w.host.Step(0.3f);   // mid-flight
+        if (how == "deactivate")
+        {
+            w.coins.gameObject.SetActive(false);
+            Assert.Equal(before + 13, w.coins.GetResource());
+            w.coins.gameObject.SetActive(true);
+            w.host.Step(2f);   // the icons land after all: already counted
+            Assert.Equal(before + 13, w.coins.GetResource());
+        }
+        w.Dispose();
+        Assert.Equal(before + 13, w.stored);
+    }
+
     public static TheoryData<int, bool, string?> Gains => new()
     {
         { 5, true, "+5" },
