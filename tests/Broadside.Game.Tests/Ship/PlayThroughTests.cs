@@ -31,8 +31,7 @@ public class PlayThroughTests
         var sail = ship.activeShip.GetComponentInChildren<SailAreaController>()!;
         var dive = InteractionCanvasManager.instance!.GetInteraction(InteractionCanvasManager.InteractionType.Dive)!;
 
-        player.Seconds(1.2f);
-        player.Tap(new Vector2(540f, 1100f));
+        player.TapToPlay();
         player.Until(() => docked == 1, 30f, "docking");
 
         void Continue()

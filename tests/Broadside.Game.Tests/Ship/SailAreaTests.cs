@@ -16,8 +16,7 @@ public class SailAreaTests
         var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, new MemoryKeyValueStore());
         var player = new ScriptedPlayer(host);
         var ship = PlayerShipManager.instance!;
-        player.Seconds(1.2f);
-        player.Tap(new Vector2(540f, 1100f));
+        player.TapToPlay();
         int docked = 0;
         ship.HarborEnteredEvent += () => docked++;
         player.Until(() => docked > 0, 30f, "docking");

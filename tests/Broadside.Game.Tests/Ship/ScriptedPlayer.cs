@@ -33,6 +33,13 @@ sealed class ScriptedPlayer(HeadlessHost host)
         if (!done()) throw new Xunit.Sdk.XunitException($"Gave up waiting: {what}.");
     }
 
+    /// <summary>Waits out the screen's fade-in and taps the menu to start playing.</summary>
+    public void TapToPlay()
+    {
+        host.Step(1.2f);
+        Tap(Thumb);
+    }
+
     /// <summary>A quick tap at a screen point (pixels, y up).</summary>
     public void Tap(Vector2 at)
     {

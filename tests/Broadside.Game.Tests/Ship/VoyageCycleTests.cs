@@ -29,8 +29,7 @@ public class VoyageCycleTests
         };
 
         // Start, and sail into the harbor.
-        player.Seconds(1.2f);
-        player.Tap(new Vector2(540f, 1100f));
+        player.TapToPlay();
         Assert.True(Broadside.Game.Core.GameManager.instance!.isLevelActive);
         player.Until(() => harborEntered > 0, 30f, "docking");
         Assert.Equal(State.IdleAtHarbor, ship.movementState);
@@ -127,8 +126,7 @@ public class ReturnToHarborTests
         int docked = 0, plundered = 0;
         ship.HarborEnteredEvent += () => docked++;
         ship.PlunderEnteredEvent += () => plundered++;
-        player.Seconds(1.2f);
-        player.Tap(new Vector2(540f, 1100f));
+        player.TapToPlay();
         player.Until(() => docked == 1, 30f, "docking");
         var sail = ship.activeShip!.GetComponentInChildren<SailAreaController>()!;
         player.Seconds(2f);

@@ -30,16 +30,14 @@ public static class Captain
         agent.updateRotation = false;
         root.AddComponent<AgentMover>();
 
-        var body = root.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        StationParts.Kinematic(root);
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.center = new Vector3(0f, 0.9f, 0f);
         capsule.radius = 0.35f;
         capsule.height = 1.8f;
 
         // The column grows from his hands, where the carrying pose holds the bottom ball.
-        var carry = FindDeep(figure.transform, CharacterRig.CarryPoint)!;
+        var carry = CharacterFigure.FindDeep(figure.transform, CharacterRig.CarryPoint)!;
         var stack = root.AddComponent<StackController>();
         stack.stackRoot = carry;
         stack.stackAxis = Vector3.UnitY;
@@ -80,13 +78,5 @@ public static class Captain
         captain.swimwveparticle = Effects.Ripples(root.transform);
         captain.dropParticles.Add(Effects.Drips(root.transform));
         return captain;
-    }
-
-    static Transform? FindDeep(Transform t, string name)
-    {
-        if (t.name == name) return t;
-        for (int i = 0; i < t.childCount; i++)
-            if (FindDeep(t.GetChild(i), name) is { } found) return found;
-        return null;
     }
 }

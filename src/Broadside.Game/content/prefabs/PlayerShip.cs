@@ -29,9 +29,7 @@ internal static class PlayerShip
         var root = new GameObject("Player Ship");
         root.SetActive(false);
         root.layer = Layers.PlayerShip;
-        var body = root.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        StationParts.Kinematic(root);
         // The ship's reach: the harbor and encounters are met by this box.
         var volume = root.AddComponent<BoxCollider>();
         volume.isTrigger = true;
@@ -196,9 +194,7 @@ internal static class PlayerShip
         box.center = new Vector3(0f, 1f, 0f);
         box.size = new Vector3(size, 2.5f, size);
         // The signaller hears the captain through the volume's body.
-        var body = root.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        StationParts.Kinematic(root);
         StationParts.FloorMark(cradle.transform, size * 0.7f);
         var jump = new GameObject("Jump Target", root.transform);
         jump.transform.position = new Vector3(target.X, target.Y, at.position.Z);
@@ -214,9 +210,7 @@ internal static class PlayerShip
     {
         var root = new GameObject("Sail Area", at);
         root.SetActive(false);
-        var body = root.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        StationParts.Kinematic(root);
         var trigger = new GameObject("Trigger", root.transform);
         trigger.layer = Layers.Stations;
         trigger.transform.localPosition = new Vector3(0f, 1f, 0f);

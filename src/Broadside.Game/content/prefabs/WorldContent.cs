@@ -32,9 +32,7 @@ internal static class WorldContent
         var layout = root.GetComponent<HarborLayout>()!;
 
         // The ship's volume knows the harbor by the body that carries the volume: the harbor's own.
-        var body = root.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        Stations.StationParts.Kinematic(root);
         if (layout.harborVolume?.GetComponent<Rigidbody>() is { } inner) inner.enabled = false;
 
         var harbor = root.AddComponent<HarborManager>();
@@ -84,9 +82,7 @@ internal static class WorldContent
     {
         var root = new GameObject("Trade Area", at);
         root.SetActive(false);
-        var body = root.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        Stations.StationParts.Kinematic(root);
         var volume = new GameObject("Volume", root.transform) { layer = Layers.Stations };
         var box = volume.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -161,9 +157,7 @@ internal static class WorldContent
         var layout = island.GetComponent<IslandLayout>()!;
 
         // The voyage carries the volume and the sea around the island; the island itself is copied per visit.
-        var body = go.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        Stations.StationParts.Kinematic(go);
         if (layout.plunderVolume != null)
         {
             var src = layout.plunderVolume.GetComponent<BoxCollider>()!;

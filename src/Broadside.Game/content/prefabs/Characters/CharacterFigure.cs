@@ -136,7 +136,7 @@ public static class CharacterFigure
         return n;
     }
 
-    static Transform? FindDeep(Transform t, string name)
+    internal static Transform? FindDeep(Transform t, string name)
     {
         if (t.gameObject.name == name) return t;
         for (int i = 0; i < t.childCount; i++)

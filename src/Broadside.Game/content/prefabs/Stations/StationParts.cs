@@ -42,15 +42,22 @@ internal static class StationParts
         return go;
     }
 
+    /// <summary>A body moved only by its transform: what trigger volumes know their owner by.</summary>
+    public static Rigidbody Kinematic(GameObject owner)
+    {
+        var body = owner.AddComponent<Rigidbody>();
+        body.isKinematic = true;
+        body.useGravity = false;
+        return body;
+    }
+
     /// <summary>
     /// A kinematic body with a trigger box: what the captain's own volume recognises the station by.
     /// </summary>
     public static BoxCollider Volume(GameObject owner, Vector3 center, Vector3 size)
     {
         owner.layer = Layers.Stations;
-        var body = owner.AddComponent<Rigidbody>();
-        body.isKinematic = true;
-        body.useGravity = false;
+        Kinematic(owner);
         var box = owner.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.center = center;
