@@ -1,0 +1,3 @@
+namespace Broadside.Engine.Animation;
+
+public enum AnimatorParameterType { Float, Int, Bool, Trigger }
