@@ -3,41 +3,6 @@ using System.Numerics;
 namespace Broadside.Engine.Animation;
 
 /// <summary>
-/// Joint names as small integers, shared by every rig and clip in the process, so clips can be
-/// written once and sampled into any controller that knows the joint.
-/// </summary>
-public static class JointId
-{
-    static readonly object gate = new();
-    static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
-    static readonly List<string> names = new();
-
-    public static int Of(string name)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        lock (gate)
-        {
-            if (ids.TryGetValue(name, out int id)) return id;
-            id = names.Count;
-            names.Add(name);
-            ids[name] = id;
-            return id;
-        }
-    }
-
-    /// <summary>The id of a name seen before, or -1; never registers.</summary>
-    public static int Find(string name)
-    {
-        lock (gate) return ids.TryGetValue(name, out int id) ? id : -1;
-    }
-
-    public static string NameOf(int id)
-    {
-        lock (gate) return names[id];
-    }
-}
-
-/// <summary>
 /// One pose of a controller's joints: per joint a rotation and a position offset, both relative
 /// to the joint's rest pose (identity and zero leave the joint at rest). Clips write into it;
 /// the animator blends poses and applies the result.

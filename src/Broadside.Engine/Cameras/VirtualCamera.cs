@@ -23,7 +23,7 @@ public sealed class VirtualCamera : Behaviour
     [Designer] public float blendInTime = 1f;
     [Designer] public Ease blendInEase = Ease.InOutCubic;
 
-    static readonly List<VirtualCamera> enabledCameras = new();
+    static readonly SlotList<VirtualCamera> enabledCameras = new(static c => ref c.listSlot);
     static long lastStamp;
     int listSlot = -1;
 
@@ -31,7 +31,7 @@ public sealed class VirtualCamera : Behaviour
     internal long stamp;
 
     /// <summary>Enabled virtual cameras on active objects, in no particular order.</summary>
-    public static IReadOnlyList<VirtualCamera> Enabled => enabledCameras;
+    public static IReadOnlyList<VirtualCamera> Enabled => enabledCameras.Items;
 
     /// <summary>Higher wins. Raising it also wins ties against cameras raised or enabled earlier.</summary>
     public int priority
@@ -68,21 +68,10 @@ public sealed class VirtualCamera : Behaviour
     protected internal override void OnEnable()
     {
         stamp = ++lastStamp;
-        if (listSlot >= 0) return;
-        listSlot = enabledCameras.Count;
         enabledCameras.Add(this);
     }
 
-    protected internal override void OnDisable()
-    {
-        if (listSlot < 0) return;
-        int last = enabledCameras.Count - 1;
-        var moved = enabledCameras[last];
-        enabledCameras[listSlot] = moved;
-        moved.listSlot = listSlot;
-        enabledCameras.RemoveAt(last);
-        listSlot = -1;
-    }
+    protected internal override void OnDisable() => enabledCameras.Remove(this);
 
     protected internal override void LateUpdate() => UpdatePose();
 }

@@ -54,11 +54,11 @@ public sealed class ParticleSystem : Behaviour
     bool cycleFresh;
     Vector3 lastEmitterPosition;
 
-    static readonly List<ParticleSystem> active = new();
+    static readonly SlotList<ParticleSystem> active = new(static p => ref p.activeSlot);
     int activeSlot = -1;
 
     /// <summary>Systems to draw: enabled, on an active object, and playing or still holding particles.</summary>
-    public static IReadOnlyList<ParticleSystem> Active => active;
+    public static IReadOnlyList<ParticleSystem> Active => active.Items;
 
     /// <summary>Emitting, or past its duration with particles still alive; false once stopped or while paused.</summary>
     public bool isPlaying => AwaitingAutoPlay || (!paused && (state == State.Playing || state == State.Finishing));
@@ -238,19 +238,8 @@ public sealed class ParticleSystem : Behaviour
     void UpdateActiveListing()
     {
         bool listed = isActiveAndEnabled && !destroyed && (state != State.Stopped || count > 0);
-        if (listed == activeSlot >= 0) return;
-        if (listed)
-        {
-            activeSlot = active.Count;
-            active.Add(this);
-            return;
-        }
-        int last = active.Count - 1;
-        var moved = active[last];
-        active[activeSlot] = moved;
-        moved.activeSlot = activeSlot;
-        active.RemoveAt(last);
-        activeSlot = -1;
+        if (listed) active.Add(this);
+        else active.Remove(this);
     }
 
     // ---- simulation ---------------------------------------------------------------------

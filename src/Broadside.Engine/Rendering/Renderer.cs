@@ -119,27 +119,11 @@ public sealed class LineRenderer : Renderer
 /// <summary>Every renderer that is enabled on an active object, in no particular order.</summary>
 public sealed class RenderList
 {
-    readonly List<Renderer> items = new();
+    readonly SlotList<Renderer> items = new(static r => ref r.listSlot);
 
     public int Count => items.Count;
     public Renderer this[int index] => items[index];
 
-    internal void Add(Renderer r)
-    {
-        if (r.listSlot >= 0) return;
-        r.listSlot = items.Count;
-        items.Add(r);
-    }
-
-    internal void Remove(Renderer r)
-    {
-        int slot = r.listSlot;
-        if (slot < 0) return;
-        int last = items.Count - 1;
-        var moved = items[last];
-        items[slot] = moved;
-        moved.listSlot = slot;
-        items.RemoveAt(last);
-        r.listSlot = -1;
-    }
+    internal void Add(Renderer r) => items.Add(r);
+    internal void Remove(Renderer r) => items.Remove(r);
 }

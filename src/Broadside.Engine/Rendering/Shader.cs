@@ -42,28 +42,13 @@ public sealed class Shader
 
     // ---- property ids and globals -------------------------------------------------------
 
-    static readonly object gate = new();
-    static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
-    static readonly List<string> names = new();
+    static readonly NameTable properties = new();
     static Vector4[] globals = new Vector4[32];
     static bool[] globalSet = new bool[32];
 
-    public static int PropertyToID(string name)
-    {
-        lock (gate)
-        {
-            if (ids.TryGetValue(name, out int id)) return id;
-            id = names.Count;
-            names.Add(name);
-            ids[name] = id;
-            return id;
-        }
-    }
+    public static int PropertyToID(string name) => properties.Of(name);
 
-    public static string NameOf(int id)
-    {
-        lock (gate) return names[id];
-    }
+    public static string NameOf(int id) => properties.NameOf(id);
 
     public static void SetGlobalVector(int id, Vector4 value)
     {
