@@ -109,47 +109,11 @@ public sealed class TweenManager
     }
 
     /// <summary>Ends every tween; with <paramref name="complete"/> each jumps to its end first. Returns how many.</summary>
-    public int KillAll(bool complete = false)
-    {
-        int n = 0;
-        busy++;
-        try
-        {
-            int count = live.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var c = live[i];
-                if (!c.IsAlive || c.parent is not null) continue;
-                n++;
-                if (complete) c.CompleteNow();
-                else c.End(completed: false, quiet: false);
-            }
-        }
-        finally { busy--; }
-        return n;
-    }
+    public int KillAll(bool complete = false) => EndEach(complete, target: null, match: null);
 
     /// <summary>Ends every tween whose target is <paramref name="target"/>. Returns how many.</summary>
-    public int Kill(object target, bool complete = false)
-    {
-        if (target is null) return 0;
-        int n = 0;
-        busy++;
-        try
-        {
-            int count = live.Count;
-            for (int i = 0; i < count; i++)
-            {
-                var c = live[i];
-                if (!c.IsAlive || c.parent is not null || !ReferenceEquals(c.target, target)) continue;
-                n++;
-                if (complete) c.CompleteNow();
-                else c.End(completed: false, quiet: false);
-            }
-        }
-        finally { busy--; }
-        return n;
-    }
+    public int Kill(object target, bool complete = false) =>
+        target is null ? 0 : EndEach(complete, target, match: null);
 
     /// <summary>
     /// Ends every tween whose target matches; a tween with no target is judged by its link instead.
@@ -158,6 +122,12 @@ public sealed class TweenManager
     public int KillWhere(Func<object, bool> match, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(match);
+        return EndEach(complete, target: null, match);
+    }
+
+    // Ends the running top-level tweens of that target, or those the filter picks, or all of them.
+    int EndEach(bool complete, object? target, Func<object, bool>? match)
+    {
         int n = 0;
         busy++;
         try
@@ -167,16 +137,8 @@ public sealed class TweenManager
             {
                 var c = live[i];
                 if (!c.IsAlive || c.parent is not null) continue;
-                object? key = c.target ?? c.link;
-                if (key is null) continue;
-                bool hit;
-                try { hit = match(key); }
-                catch (Exception e)
-                {
-                    Debug.LogError("TweenManager.KillWhere: the filter threw: " + e);
-                    continue;
-                }
-                if (!hit || !c.IsAlive) continue;
+                if (target is not null && !ReferenceEquals(c.target, target)) continue;
+                if (match is not null && !Picks(match, c)) continue;
                 n++;
                 if (complete) c.CompleteNow();
                 else c.End(completed: false, quiet: false);
@@ -184,6 +146,21 @@ public sealed class TweenManager
         }
         finally { busy--; }
         return n;
+    }
+
+    static bool Picks(Func<object, bool> match, TweenCore c)
+    {
+        object? key = c.target ?? c.link;
+        if (key is null) return false;
+        bool hit;
+        try { hit = match(key); }
+        catch (Exception e)
+        {
+            Debug.LogError("TweenManager.KillWhere: the filter threw: " + e);
+            return false;
+        }
+        // The filter itself may have ended it.
+        return hit && c.IsAlive;
     }
 
     /// <summary>Drops every tween without firing anything (scene loads). Pools are kept.</summary>

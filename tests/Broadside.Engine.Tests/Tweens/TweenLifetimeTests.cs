@@ -227,6 +227,27 @@ public class TweenLifetimeTests
     }
 
     [Fact]
+    public void KillWhere_counts_only_what_it_ended_itself_and_a_throwing_filter_spares_that_tween()
+    {
+        using var log = new LogCapture();
+        var (odd, self, plain) = (new Prop { name = "odd" }, new Prop { name = "self" }, new Prop { name = "plain" });
+        var spared = new Box().Tween(m, 1f, 1f).SetTarget(odd);
+        var endsItself = new Box().Tween(m, 1f, 1f).SetTarget(self);
+        var ended = new Box().Tween(m, 1f, 1f).SetTarget(plain);
+
+        int n = m.KillWhere(o =>
+        {
+            if (ReferenceEquals(o, odd)) throw new InvalidOperationException("odd one");
+            if (ReferenceEquals(o, self)) endsItself.Kill();
+            return true;
+        });
+
+        Assert.Equal(1, n);
+        Assert.Equal((true, false, false), (spared.IsActive(), endsItself.IsActive(), ended.IsActive()));
+        Assert.Contains(log.Errors, e => e.Contains("filter threw") && e.Contains("odd one"));
+    }
+
+    [Fact]
     public void ActiveTweens_counts_a_sequence_once_however_many_tweens_it_holds()
     {
         new Box().Tween(m, 1f, 1f);
