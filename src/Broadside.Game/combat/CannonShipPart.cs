@@ -16,8 +16,8 @@ public sealed class CannonShipPart : BaseShipPart
 {
     const float CoverDuration = 0.5f;
 
-    public static Vector3 coverOpenRotation = new(0f, 0f, 120f);
-    public static Vector3 coverClosedRotation = Vector3.Zero;
+    public static readonly Vector3 coverOpenRotation = new(0f, 0f, 120f);
+    public static readonly Vector3 coverClosedRotation = Vector3.Zero;
 
     [Designer] public Transform? shootPoint;
     [Designer] public Transform? cover;

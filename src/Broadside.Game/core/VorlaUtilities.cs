@@ -11,8 +11,8 @@ namespace Broadside.Game.Core;
 /// <summary>Smoothing, arcs, colour ramps and random picks shared across the game.</summary>
 public static class VorlaUtilities
 {
-    public static Vector3 redHSV = new(0f, 1f, 1f);
-    public static Vector3 greenHSV = new(0.33333334f, 1f, 1f);
+    public static readonly Vector3 redHSV = new(0f, 1f, 1f);
+    public static readonly Vector3 greenHSV = new(0.33333334f, 1f, 1f);
 
     /// <summary>Frame-rate independent exponential approach: the same feel at 30 or 120 frames a second.</summary>
     public static float Decay(float from, float to, float lambda, float dt)
