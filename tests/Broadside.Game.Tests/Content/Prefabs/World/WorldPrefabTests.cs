@@ -8,7 +8,7 @@ using Broadside.Game.Content.Prefabs;
 using Broadside.Game.Content.Prefabs.World;
 using Broadside.Game.Ship;
 
-namespace Broadside.Game.Tests.World;
+namespace Broadside.Game.Tests.Content.Prefabs.World;
 
 public class WorldPrefabTests
 {

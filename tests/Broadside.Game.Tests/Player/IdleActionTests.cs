@@ -3,7 +3,7 @@ using Broadside.Engine.Scenes;
 using Broadside.Game.Crew;
 using Broadside.Game.Player;
 
-namespace Broadside.Game.Tests.Characters;
+namespace Broadside.Game.Tests.Player;
 
 public class IdleActionTests
 {

@@ -6,7 +6,7 @@ using Broadside.Engine.Scenes;
 using Broadside.Game.Content.Prefabs.Characters;
 using A = Broadside.Game.Content.Prefabs.Characters.CharacterAnimations;
 
-namespace Broadside.Game.Tests.Characters;
+namespace Broadside.Game.Tests.Content.Prefabs.Characters;
 
 public class CharacterFigureTests
 {

@@ -10,7 +10,7 @@ using Broadside.Game.Ship;
 using A = Broadside.Game.Content.Prefabs.Characters.CharacterAnimations;
 using Idle = Broadside.Game.Player.IdleAction.ActionType;
 
-namespace Broadside.Game.Tests.Characters;
+namespace Broadside.Game.Tests.Player;
 
 public class CharacterAnimatorTests
 {

@@ -8,7 +8,7 @@ using Broadside.Game.Crew;
 using Broadside.Game.Player;
 using A = Broadside.Game.Content.Prefabs.Characters.CharacterAnimations;
 
-namespace Broadside.Game.Tests.Characters;
+namespace Broadside.Game.Tests.Player;
 
 public class PropTests
 {

@@ -7,7 +7,7 @@ using Broadside.Game.Content.Prefabs;
 using Broadside.Game.Content.Prefabs.Ships;
 using Broadside.Game.Ship;
 
-namespace Broadside.Game.Tests.Ships;
+namespace Broadside.Game.Tests.Content.Prefabs.Ships;
 
 public class ShipPrefabTests
 {

@@ -3,7 +3,7 @@ using Broadside.Game.Content.Prefabs.Characters;
 using Broadside.Game.Player;
 using A = Broadside.Game.Content.Prefabs.Characters.CharacterAnimations;
 
-namespace Broadside.Game.Tests.Characters;
+namespace Broadside.Game.Tests.Content.Prefabs.Characters;
 
 public class CharacterControllerTests
 {
