@@ -10,16 +10,23 @@ internal sealed class SlotList<T> where T : class
     /// <summary>Where an item keeps its slot in this list.</summary>
     public delegate ref int SlotOf(T item);
 
-    readonly List<T> items = new();
+    readonly List<T> items;
     readonly SlotOf slotOf;
 
-    public SlotList(SlotOf slotOf) => this.slotOf = slotOf;
+    public SlotList(SlotOf slotOf, int capacity = 0)
+    {
+        this.slotOf = slotOf;
+        items = new List<T>(capacity);
+    }
 
     public int Count => items.Count;
     public T this[int index] => items[index];
 
     /// <summary>The items, for callers that only read.</summary>
     public IReadOnlyList<T> Items => items;
+
+    /// <summary>For foreach without an allocation; the list must not change meanwhile.</summary>
+    public List<T>.Enumerator GetEnumerator() => items.GetEnumerator();
 
     /// <summary>Lists the item unless it is listed already.</summary>
     public void Add(T item)

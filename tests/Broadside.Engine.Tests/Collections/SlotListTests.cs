@@ -39,7 +39,9 @@ public class SlotListTests
         list.Add(b);
         list.Remove(a);
         list.Add(a);
-        Assert.Equal([b, a], list.Items);
+        var order = new List<Item>();
+        foreach (var item in list) order.Add(item);
+        Assert.Equal([b, a], order);
         Assert.Equal((0, 1), (b.slot, a.slot));
     }
 }
