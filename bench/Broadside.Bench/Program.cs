@@ -13,11 +13,13 @@ namespace Broadside.Bench;
 /// <summary>
 /// Frame cost of the headless loop. Run by hand:
 ///   dotnet run -c Release --project bench/Broadside.Bench [-- components frames]
+///   dotnet run -c Release --project bench/Broadside.Bench -- copy      (island copies only)
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["copy", ..]) { CopyBench.Run(); return 0; }
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 5000;
 
@@ -27,6 +29,7 @@ public static class Program
             () => BuildScene(components));
         MeasurePhysics(frames);
         NavigationBench.Run();
+        CopyBench.Run();
         PlayingSceneBench.Run(Math.Min(frames, 1200));
         return 0;
     }

@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Broadside.Engine.Scenes;
 
@@ -9,6 +11,9 @@ public sealed class CloneMap
 {
     internal readonly Dictionary<SceneObject, SceneObject> map = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Plain designer objects copied so far, so one held in two places stays one in the copy. Made on first need.</summary>
+    internal Dictionary<object, object>? plain;
+
     /// <summary>The copy of an object inside the copied hierarchy, or the object itself when it lies outside.</summary>
     public T Map<T>(T source) where T : SceneObject => source != null && map.TryGetValue(source, out var copy) ? (T)copy : source!;
 }
@@ -16,13 +21,16 @@ public sealed class CloneMap
 /// <summary>
 /// Copies object hierarchies. Every [Designer] field is copied; a reference to an object inside
 /// the copied hierarchy is pointed at its copy, a reference outside stays as it is. Arrays and
-/// lists are copied element by element so copies never share a mutable container.
+/// lists are copied element by element so copies never share a mutable container. A plain
+/// object whose type declares [Designer] fields (an exchange rate, a playlist entry) is copied
+/// too: a new one from its parameterless constructor, its [Designer] fields mapped the same way,
+/// the rest left as the constructor sets them. Anything else (meshes, materials, curves,
+/// balance records) is data the copies share.
 /// </summary>
 internal sealed class Cloner
 {
     readonly Runtime runtime;
-    static readonly Dictionary<Type, FieldInfo[]> designerFields = new();
-    static readonly object gate = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> designerFields = new();
 
     public Cloner(Runtime runtime) => this.runtime = runtime;
 
@@ -116,7 +124,8 @@ internal sealed class Cloner
             case Array array:
             {
                 var copyArray = (Array)array.Clone();
-                if (!array.GetType().GetElementType()!.IsValueType)
+                var element = array.GetType().GetElementType()!;
+                if (!element.IsValueType || FieldsOf(element).Length > 0)
                     for (int i = 0; i < copyArray.Length; i++) copyArray.SetValue(MapValue(array.GetValue(i), map), i);
                 return copyArray;
             }
@@ -127,21 +136,44 @@ internal sealed class Cloner
                 return copyList;
             }
             default:
-                // Value types copy by value; other objects (meshes, materials, balance records) are shared data.
-                return value;
+            {
+                var type = value.GetType();
+                if (type.IsPrimitive || type.IsEnum) return value;
+                var fields = FieldsOf(type);
+                // Without designer fields: a value copied by value, or shared data (meshes, materials, balance records).
+                return fields.Length == 0 ? value : CopyPlain(value, type, fields, map);
+            }
         }
     }
 
-    internal static FieldInfo[] FieldsOf(Type type)
+    static object CopyPlain(object source, Type type, FieldInfo[] fields, CloneMap map)
     {
-        lock (gate)
+        if (type.IsValueType)
         {
-            if (designerFields.TryGetValue(type, out var cached)) return cached;
-            var fields = new List<FieldInfo>();
-            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (f.IsDefined(typeof(DesignerAttribute), false)) fields.Add(f);
-            return designerFields[type] = fields.ToArray();
+            var boxed = RuntimeHelpers.GetObjectValue(source)!; // a box of our own to write the mapped fields into
+            foreach (var f in fields) f.SetValue(boxed, MapValue(f.GetValue(source), map));
+            return boxed;
         }
+        map.plain ??= new(ReferenceEqualityComparer.Instance);
+        if (map.plain.TryGetValue(source, out var done)) return done;
+        object copy;
+        try { copy = Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (MissingMethodException)
+        {
+            throw new InvalidOperationException($"Cannot copy a {type.Name}: a type with [Designer] fields needs a constructor without parameters.");
+        }
+        map.plain[source] = copy; // before the fields, so an object that leads back to itself ends
+        foreach (var f in fields) f.SetValue(copy, MapValue(f.GetValue(source), map));
+        return copy;
     }
+
+    /// <summary>The [Designer] fields of a component or plain type, its base types' included; looked up once a type.</summary>
+    internal static FieldInfo[] FieldsOf(Type type) => designerFields.GetOrAdd(type, static type =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (f.IsDefined(typeof(DesignerAttribute), false)) fields.Add(f);
+        return fields.ToArray();
+    });
 }

@@ -1,6 +1,9 @@
 namespace Broadside.Engine.Scenes;
 
-/// <summary>Marks a field whose value the scene or a template sets; <c>Instantiate</c> copies exactly these.</summary>
+/// <summary>
+/// Marks a field whose value the scene or a template sets; <c>Instantiate</c> copies exactly these,
+/// on components and on the plain objects they hold (which are copied, not shared, when they have any).
+/// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class DesignerAttribute : Attribute { }
 

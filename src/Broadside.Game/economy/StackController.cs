@@ -49,7 +49,8 @@ public sealed class StackController : Behaviour
     [Designer] Vector3 axis = Vector3.UnitY;
     [Designer] public Space space = Space.World;
     [Designer] public float elementPadding = 0.5f;
-    [Designer] public int elementLimit = 10;
+    // Set by whoever builds the stack; the captain's comes from the balance (captain.json).
+    [Designer] public int elementLimit;
     [Designer] public bool bouncing;
     [Designer] public ElementConfig elementConfig;
 

@@ -5,7 +5,8 @@ namespace Broadside.Game.Economy;
 /// <summary>The captain's cannon magazine: a counted store that the crew fill but never draw from.</summary>
 public sealed class StorageBallSource : BaseBallSource
 {
-    [Designer] public int maxBallCount = 10;
+    // The ship's magazine capacity, from the balance (ships.json), set by the ship's prefab.
+    [Designer] public int maxBallCount;
     [Designer] public int currentBallCount;
 
     // Never offered to gunners as a source: balls only go into the magazine.

@@ -12,7 +12,8 @@ namespace Broadside.Game.Player;
 /// </summary>
 public sealed class AgentMover : MonoSingleton<AgentMover>
 {
-    [Designer] public float movementSpeed = 6f;
+    // The captain's pace comes from the balance (captain.json), set by his prefab.
+    [Designer] public float movementSpeed;
     [Designer] public float rotationSpeed = 12f;
     [Designer] public float inertiaCoeff = 10f;
     public NavMeshAgent? agent;

@@ -36,9 +36,10 @@ public sealed class PlayerController : MonoSingleton<PlayerController>
     [Designer] public ParticleSystem? splashEffect;
     [Designer] public AnimationCurve cannonballDropCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     [Designer] public int islandMask;
-    [Designer] public float swimLimit = 3f;
-    [Designer] public float seaJumpDuration = 0.9f;
-    [Designer] public float shipJumpDuration = 0.8f;
+    // From the balance (captain.json), set by the captain's prefab.
+    [Designer] public float swimLimit;
+    [Designer] public float seaJumpDuration;
+    [Designer] public float shipJumpDuration;
     [Designer] public AnimationCurve seaJumpVerticalCurve = AnimationCurve.Linear(0f, 1f, 1f, 0f);
     [Designer] public AnimationCurve seaJumpHorizontalCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     [Designer] public AnimationCurve shipJumpVerticalCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);

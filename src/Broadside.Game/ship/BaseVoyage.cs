@@ -8,8 +8,9 @@ public abstract class BaseVoyage : Behaviour
 {
     public const float MinTravelTime = 10f;
 
-    [Designer] public float travelTime = 20f;
-    [Designer] public float travelRandomization = 2f;
+    // Set from the voyage playlists (voyages.json) where the voyages are built.
+    [Designer] public float travelTime;
+    [Designer] public float travelRandomization;
 
     /// <summary>A crossing time drawn around the designed one, never shorter than 10 seconds.</summary>
     public float GetTravelTime() =>

@@ -29,9 +29,10 @@ public sealed class PlayerShipManager : MonoSingleton<PlayerShipManager>
 
     [Designer] public ParticleSystem? windlines;
     [Designer] public ShipController[] ships = [];
-    [Designer] public float travelSpeed = 8f;
-    [Designer] public float swayAngle = 3f;
-    [Designer] public float swaySpeed = 1.2f;
+    // Set from the balance (world.json) by the ship's prefab; no default of their own to drift from it.
+    [Designer] public float travelSpeed;
+    [Designer] public float swayAngle;
+    [Designer] public float swaySpeed;
     public float swayCoeff;
 
     public ShipController? activeShip;

@@ -11,8 +11,9 @@ namespace Broadside.Game.Ship;
 public sealed class ShipController : Behaviour
 {
     [Designer] public ShipType shipType;
-    [Designer] public float health = 60f;
-    [Designer] public int crewCapacity = 2;
+    // From the balance (ships.json), set by the ship's prefab.
+    [Designer] public float health;
+    [Designer] public int crewCapacity;
     [Designer] public Transform? boardingPoint;
     [Designer] public Transform? playerSpawnPoint;
     [Designer] public Transform? harborAnchorPoint;

@@ -76,6 +76,119 @@ public class InstantiateTests
         Assert.Equal(10, src.prices[0]);
     }
 
+    /// <summary>A plain designer object, the way a component holds an exchange rate or a playlist entry.</summary>
+    sealed class Rate
+    {
+        [Designer] public int value;
+        [Designer] public Transform? label;        // inside the template
+        [Designer] public Transform? elsewhere;    // outside it
+        [Designer] public Rate? fallback;          // another plain object, possibly shared
+        [Designer] public List<Transform> marks = new();
+        public List<int> seen = new();             // run-time state: a copy starts with its own, empty
+    }
+
+    /// <summary>Plain data without designer fields: shared between copies, as meshes and curves are.</summary>
+    sealed class Sheet { public int page; }
+
+    struct Anchor
+    {
+        [Designer] public float weight;
+        [Designer] public Transform? at;
+    }
+
+    sealed class Stand : Behaviour
+    {
+        [Designer] public Rate buy = new();
+        [Designer] public Rate sell = new();
+        [Designer] public Rate[] tiers = [];
+        [Designer] public List<Rate> extras = new();
+        [Designer] public Anchor anchor;
+        [Designer] public Sheet? sheet;
+    }
+
+    [Fact]
+    public void Plain_designer_objects_are_copied_with_their_references_pointed_at_the_copy()
+    {
+        Transform outside = null!;
+        GameObject template = null!;
+        using var host = TestScenes.Host(_ =>
+        {
+            outside = new GameObject("Elsewhere").transform;
+            template = GameObject.CreateTemplate("Stand");
+            var pay = new GameObject("Pay", template.transform).transform;
+            var get = new GameObject("Get", template.transform).transform;
+            var stand = template.AddComponent<Stand>();
+            var shared = new Rate { value = 1, label = get };
+            stand.buy = new Rate { value = 10, label = pay, elsewhere = outside, fallback = shared, marks = [pay, outside] };
+            stand.buy.seen.Add(3);
+            stand.sell = new Rate { value = 6, label = get, fallback = shared };
+            shared.fallback = shared;   // leads back to itself
+            stand.tiers = [new Rate { value = 2, label = pay }, shared];
+            stand.extras = [new Rate { value = 4, label = get }];
+            stand.anchor = new Anchor { weight = 0.5f, at = pay };
+            stand.sheet = new Sheet { page = 7 };
+        });
+
+        var src = template.GetComponent<Stand>()!;
+        var copy = SceneObject.Instantiate(src);
+        Transform pay = copy.transform.Find("Pay")!, get = copy.transform.Find("Get")!;
+
+        Assert.NotSame(src.buy, copy.buy);
+        Assert.Equal((10, 6), (copy.buy.value, copy.sell.value));
+        Assert.Same(pay, copy.buy.label);
+        Assert.Same(get, copy.sell.label);
+        Assert.Same(outside, copy.buy.elsewhere);
+        Assert.Equal([pay, outside], copy.buy.marks);
+        Assert.NotSame(src.buy.marks, copy.buy.marks);
+        Assert.Empty(copy.buy.seen);
+
+        // One object held in several places stays one object in the copy, and the copy's own.
+        var shared = copy.buy.fallback!;
+        Assert.NotSame(src.buy.fallback, shared);
+        Assert.Same(shared, copy.sell.fallback);
+        Assert.Same(shared, shared.fallback);
+        Assert.Same(shared, copy.tiers[1]);
+        Assert.Same(get, shared.label);
+
+        Assert.NotSame(src.tiers[0], copy.tiers[0]);
+        Assert.Same(pay, copy.tiers[0].label);
+        Assert.NotSame(src.extras[0], copy.extras[0]);
+        Assert.Same(get, copy.extras[0].label);
+        Assert.Equal(0.5f, copy.anchor.weight);
+        Assert.Same(pay, copy.anchor.at);
+        Assert.Same(src.sheet, copy.sheet);
+
+        // Changing the copy's objects leaves the template's alone.
+        copy.buy.value = 99;
+        copy.buy.marks.Clear();
+        shared.value = 42;
+        Assert.Equal((10, 2, 1), (src.buy.value, src.buy.marks.Count, src.buy.fallback!.value));
+        Assert.Same(template.transform.Find("Pay"), src.buy.label);
+    }
+
+    sealed class NoDefaultConstructor(int value)
+    {
+        [Designer] public int value = value;
+    }
+
+    sealed class Holder : Behaviour
+    {
+        [Designer] public NoDefaultConstructor? held;
+    }
+
+    [Fact]
+    public void A_plain_designer_object_that_cannot_be_made_again_stops_the_copy_naming_its_type()
+    {
+        GameObject template = null!;
+        using var host = TestScenes.Host(_ =>
+        {
+            template = GameObject.CreateTemplate("Holder");
+            template.AddComponent<Holder>().held = new NoDefaultConstructor(3);
+        });
+        var e = Assert.Throws<InvalidOperationException>(() => SceneObject.Instantiate(template));
+        Assert.Contains(nameof(NoDefaultConstructor), e.Message);
+    }
+
     [Fact]
     public void A_copy_goes_under_the_given_parent_at_the_given_place()
     {

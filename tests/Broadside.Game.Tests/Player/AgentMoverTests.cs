@@ -3,6 +3,7 @@ using Broadside.Engine;
 using Broadside.Engine.Hosting;
 using Broadside.Engine.Navigation;
 using Broadside.Engine.Scenes;
+using Broadside.Game.Content;
 using Broadside.Game.Content.Scenes;
 using Broadside.Game.Core;
 using Broadside.Game.Player;
@@ -28,6 +29,7 @@ public class AgentMoverTests
         captain.transform.position = new Vector3(0f, 2f, 0f);
         var agent = captain.AddComponent<NavMeshAgent>();
         var mover = captain.AddComponent<AgentMover>();
+        mover.movementSpeed = Balance.Current.captain.movementSpeed;
         captain.SetActive(true);
         agent.Warp(captain.transform.position);
         host.StepFrames(1);

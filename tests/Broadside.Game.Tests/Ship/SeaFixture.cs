@@ -3,6 +3,7 @@ using Broadside.Engine.Hosting;
 using Broadside.Engine.Physics;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
+using Broadside.Game.Content;
 using Broadside.Game.Content.Prefabs;
 using Broadside.Game.Core;
 using Broadside.Game.Ship;
@@ -38,6 +39,8 @@ sealed class SeaFixture : IDisposable
         box.size = new Vector3(6f, 4f, 16f);
         ship = shipObject.AddComponent<PlayerShipManager>();
         ship.travelSpeed = travelSpeed;
+        ship.swayAngle = Balance.Current.world.swayAngle;
+        ship.swaySpeed = Balance.Current.world.swaySpeed;
         var ships = new ShipController[shipCount];
         for (int i = 0; i < shipCount; i++)
         {

@@ -11,7 +11,7 @@ public sealed class BalanceException(string message) : Exception(message);
 public sealed record WorldBalance(float travelSpeed, float swayAngle, float swaySpeed, int startingDoubloons, int startingTradeGoods,
     int tradeDoubloons, int tradeGoods);
 
-public sealed record ShipBalance(ShipType type, float health, int crewCapacity);
+public sealed record ShipBalance(ShipType type, float health, int crewCapacity, int magazineCapacity);
 
 public sealed record CaptainBalance(float movementSpeed, int stackLimit, float seaJumpDuration, float shipJumpDuration, float swimLimit);
 
@@ -33,6 +33,9 @@ public sealed class Balance
     public required IReadOnlyList<ShipBalance> ships { get; init; }
     public required CaptainBalance captain { get; init; }
     public required VoyagePlaylists voyages { get; init; }
+
+    /// <summary>The numbers of one ship; the list holds every type, in order.</summary>
+    public ShipBalance Ship(ShipType type) => ships[(int)type];
 
     static Balance? loaded;
 
@@ -75,7 +78,8 @@ public sealed class Balance
 
     static IReadOnlyList<ShipBalance> ReadShips(Reader r)
     {
-        var list = r.Array("ships", s => new ShipBalance(s.Enum<ShipType>("type"), s.Number("health", 1f, 100000f), s.Int("crewCapacity", 0, 100)));
+        var list = r.Array("ships", s => new ShipBalance(s.Enum<ShipType>("type"), s.Number("health", 1f, 100000f), s.Int("crewCapacity", 0, 100),
+            s.Int("magazineCapacity", 1, 100)));
         var types = Enum.GetValues<ShipType>();
         if (list.Count != types.Length) r.Fail("ships", $"must list the {types.Length} ships, one of each type (found {list.Count})");
         for (int i = 0; i < list.Count; i++)

@@ -14,8 +14,10 @@ namespace Broadside.Game.Content.Prefabs;
 /// <summary>The captain: the figure in his red coat, his agent and mover, the stack he carries.</summary>
 public static class Captain
 {
-    public static PlayerController Build(Transform? parent = null)
+    /// <summary>Builds the captain asleep; his speed, stack, jumps and swim come from <paramref name="balance"/> (the game's own when none is given).</summary>
+    public static PlayerController Build(Transform? parent = null, CaptainBalance? balance = null)
     {
+        var stats = balance ?? Balance.Current.captain;
         var root = parent == null ? new GameObject("Captain") : new GameObject("Captain", parent);
         root.SetActive(false);
         root.layer = Layers.Characters;
@@ -25,10 +27,11 @@ public static class Captain
 
         var agent = root.AddComponent<NavMeshAgent>();
         agent.radius = 0.35f;
-        agent.speed = 6f;
+        // A path, when he follows one, is walked at the pace the joystick gives him.
+        agent.speed = stats.movementSpeed;
         agent.acceleration = 40f;
         agent.updateRotation = false;
-        root.AddComponent<AgentMover>();
+        root.AddComponent<AgentMover>().movementSpeed = stats.movementSpeed;
 
         StationParts.Kinematic(root);
         var capsule = root.AddComponent<CapsuleCollider>();
@@ -42,7 +45,7 @@ public static class Captain
         stack.stackRoot = carry;
         stack.stackAxis = Vector3.UnitY;
         stack.elementPadding = Cannonball.Radius * 2f + 0.02f;
-        stack.elementLimit = 4;
+        stack.elementLimit = stats.stackLimit;
         stack.bouncing = true;
         stack.elementConfig = new StackController.ElementConfig
         {
@@ -64,9 +67,9 @@ public static class Captain
         captain.ballPrefab = Cannonball.CreateTemplate();
         captain.meshCradle = cradle.transform;
         captain.islandMask = LayerMask.GetMask(Layers.IslandLand);
-        captain.swimLimit = 3f;
-        captain.seaJumpDuration = 0.9f;
-        captain.shipJumpDuration = 0.8f;
+        captain.swimLimit = stats.swimLimit;
+        captain.seaJumpDuration = stats.seaJumpDuration;
+        captain.shipJumpDuration = stats.shipJumpDuration;
         // A hop up and over the rail, then down into the water.
         captain.seaJumpVerticalCurve = new AnimationCurve(true, new Key(0f, 1f), new Key(0.3f, 1.45f), new Key(1f, 0f));
         captain.seaJumpHorizontalCurve = new AnimationCurve(true, new Key(0f, 0f), new Key(0.5f, 0.55f), new Key(1f, 1f));

@@ -22,8 +22,6 @@ namespace Broadside.Game.Content.Prefabs;
 /// </summary>
 internal static class PlayerShip
 {
-    public const float MagazineCapacity = 10f;
-
     public static PlayerShipManager Build(Balance balance, Hud.Parts hud)
     {
         var root = new GameObject("Player Ship");
@@ -45,11 +43,9 @@ internal static class PlayerShip
         var ships = new List<ShipController>();
         foreach (var stats in balance.ships)
         {
-            var ship = ShipPrefabs.Build(stats.type, root.transform);
+            var ship = ShipPrefabs.Build(stats.type, root.transform, balance);
             var controller = ship.GetComponent<ShipController>()!;
-            controller.health = stats.health;
-            controller.crewCapacity = stats.crewCapacity;
-            Fit(controller, ship.GetComponent<ShipLayout>()!, hud);
+            Fit(controller, ship.GetComponent<ShipLayout>()!, stats, hud);
             ships.Add(controller);
         }
         manager.ships = ships.ToArray();
@@ -118,7 +114,7 @@ internal static class PlayerShip
         return arrow;
     }
 
-    static void Fit(ShipController ship, ShipLayout layout, Hud.Parts hud)
+    static void Fit(ShipController ship, ShipLayout layout, ShipBalance stats, Hud.Parts hud)
     {
         var visual = ship.gameObject.AddComponent<ShipSailVisualController>();
         foreach (var r in layout.sailRenderers) visual.sailOverriders.Add(r.gameObject.AddComponent<VorlaMaterialOverrider>());
@@ -139,7 +135,7 @@ internal static class PlayerShip
 
         if (layout.ballPiles.Count > 0) BallPile.BuildPile(layout.ballPiles[0], Vector3.Zero);
         if (layout.starboardCaptainCannon != null)
-            BallPile.BuildMagazine(layout.starboardCaptainCannon, new Vector3(0f, 0f, -1.6f), (int)MagazineCapacity);
+            BallPile.BuildMagazine(layout.starboardCaptainCannon, new Vector3(0f, 0f, -1.6f), stats.magazineCapacity);
         // Slots face outboard; the cannon's muzzle is its local +x.
         foreach (var slot in layout.portCannons.Concat(layout.starboardCannons))
             DeckCannon.Build(slot, Vector3.Zero, +1).transform.localRotation = Rotation.Euler(0f, -90f, 0f);

@@ -16,9 +16,11 @@ namespace Broadside.Game.Content.Scenes;
 /// </summary>
 internal static class PlayingScene
 {
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, Balance.Current);
+
+    /// <summary>The scene with its numbers from <paramref name="balance"/>: the prefabs are their only setters.</summary>
+    internal static void Build(Scene scene, Balance balance)
     {
-        var balance = Balance.Current;
 
         var game = new GameObject("Game");
         game.AddComponent<SaveDataDeleter>();
@@ -59,12 +61,7 @@ internal static class PlayingScene
         new GameObject("Ship Visibility").AddComponent<ShipVisibilityManager>();
         PlayerShip.Build(balance, hud);
 
-        var captain = Captain.Build();
-        captain.GetComponent<Player.AgentMover>()!.movementSpeed = balance.captain.movementSpeed;
-        captain.GetComponent<Economy.StackController>()!.elementLimit = balance.captain.stackLimit;
-        captain.seaJumpDuration = balance.captain.seaJumpDuration;
-        captain.shipJumpDuration = balance.captain.shipJumpDuration;
-        captain.swimLimit = balance.captain.swimLimit;
+        var captain = Captain.Build(balance: balance.captain);
         captain.transform.position = new Vector3(0f, 2f, 0f);
         captain.gameObject.SetActive(true);
 

@@ -90,8 +90,6 @@ internal sealed partial class ShipBuilder
     {
         var ship = root.AddComponent<ShipController>();
         ship.shipType = d.type;
-        ship.health = d.health;
-        ship.crewCapacity = d.crew;
 
         var points = new GameObject("Ship Points", root.transform).transform;
         float gz = d.gangwayZ, rail = hull.Half(gz);

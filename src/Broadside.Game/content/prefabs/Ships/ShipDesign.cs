@@ -28,8 +28,6 @@ internal sealed record ShipDesign
     /// <summary>Floor heights, upper deck first.</summary>
     public required float[] decks;
     public required float keel;
-    public required float health;
-    public required int crew;
     public required Color stripe;
     public required Mast[] masts;
     public required float gangwayZ, diveZ, captainCannonZ;
@@ -76,7 +74,7 @@ internal static class ShipDesigns
     static readonly ShipDesign Sloop = new()
     {
         type = ShipType.Sloop, width = 6f, length = 16f, decks = [2f], keel = -1f,
-        health = 60f, crew = 2, stripe = Color.FromBytes(214, 58, 48),
+        stripe = Color.FromBytes(214, 58, 48),
         masts = [new Mast(0.8f, 8f, main: true)],
         gangwayZ = -1.6f, diveZ = 3.6f, captainCannonZ = 5.0f,
         deckCannons = [-3.6f],
@@ -104,7 +102,7 @@ internal static class ShipDesigns
     static readonly ShipDesign Schooner = new()
     {
         type = ShipType.Schooner, width = 7f, length = 20f, decks = [2f], keel = -1.2f,
-        health = 120f, crew = 5, stripe = Color.FromBytes(48, 108, 212),
+        stripe = Color.FromBytes(48, 108, 212),
         masts = [new Mast(4.6f, 7.5f), new Mast(0.6f, 8.5f, main: true)],
         gangwayZ = -4.7f, diveZ = 6.2f, captainCannonZ = 7.4f,
         deckCannons = [2.6f, -1.6f],
@@ -134,7 +132,7 @@ internal static class ShipDesigns
     static readonly ShipDesign Brigantine = new()
     {
         type = ShipType.Brigantine, width = 8f, length = 24f, decks = [2.7f, 0.7f], keel = -1.4f,
-        health = 220f, crew = 10, stripe = Color.FromBytes(44, 160, 84),
+        stripe = Color.FromBytes(44, 160, 84),
         masts = [new Mast(5.8f, 9f), new Mast(-2.6f, 10f, main: true)],
         gangwayZ = -6.5f, diveZ = 7.8f, captainCannonZ = 9.4f,
         deckCannons = [3.8f, -3.9f],
@@ -172,7 +170,7 @@ internal static class ShipDesigns
     static readonly ShipDesign Galleon = new()
     {
         type = ShipType.Galleon, width = 10f, length = 30f, decks = [4.6f, 2.6f, 0.6f], keel = -1.6f,
-        health = 400f, crew = 20, stripe = Color.FromBytes(128, 66, 178),
+        stripe = Color.FromBytes(128, 66, 178),
         masts = [new Mast(7.4f, 10f), new Mast(-2.2f, 11f, main: true), new Mast(-9.2f, 8f)],
         gangwayZ = -9.2f, diveZ = 9.6f, captainCannonZ = 11.4f,
         deckCannons = [4.4f, -4.6f],

@@ -24,10 +24,17 @@ public static class ShipPrefabs
     static readonly object gate = new();
     static Material? hullMaterial, sailMaterial;
 
-    public static GameObject Build(ShipType type, Transform? parent = null)
+    /// <summary>Builds one ship; its health and crew come from <paramref name="balance"/> (the game's own when none is given).</summary>
+    public static GameObject Build(ShipType type, Transform? parent = null, Balance? balance = null)
     {
         var (hull, sail) = Materials();
-        return new ShipBuilder(ShipDesigns.For(type), hull, sail).Build(parent);
+        var ship = new ShipBuilder(ShipDesigns.For(type), hull, sail).Build(parent);
+        // The design holds the shape; the numbers that set the pace of play live in ships.json.
+        var stats = (balance ?? Balance.Current).Ship(type);
+        var controller = ship.GetComponent<ShipController>()!;
+        controller.health = stats.health;
+        controller.crewCapacity = stats.crewCapacity;
+        return ship;
     }
 
     /// <summary>Floor height of the upper deck, where gangways meet the ship.</summary>

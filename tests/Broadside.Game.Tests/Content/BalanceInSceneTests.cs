@@ -1,0 +1,62 @@
+using Broadside.Engine.Hosting;
+using Broadside.Engine.Navigation;
+using Broadside.Engine.Scenes;
+using Broadside.Game.Content;
+using Broadside.Game.Content.Scenes;
+using Broadside.Game.Economy;
+using Broadside.Game.Player;
+using Broadside.Game.Ship;
+using static Broadside.Game.Economy.ResourceController;
+
+namespace Broadside.Game.Tests.Content;
+
+public class BalanceInSceneTests
+{
+    /// <summary>Every number unlike the shipped files and unlike any literal in code, so a second setter shows.</summary>
+    static readonly Balance Odd = new()
+    {
+        world = new WorldBalance(travelSpeed: 13.5f, swayAngle: 4.25f, swaySpeed: 0.7f, startingDoubloons: 37, startingTradeGoods: 3,
+            tradeDoubloons: 11, tradeGoods: 4),
+        ships =
+        [
+            new(ShipType.Sloop, 75f, 3, 6),
+            new(ShipType.Schooner, 150f, 6, 7),
+            new(ShipType.Brigantine, 275f, 11, 8),
+            new(ShipType.Galleon, 450f, 21, 9),
+        ],
+        captain = new CaptainBalance(movementSpeed: 7.25f, stackLimit: 5, seaJumpDuration: 1.15f, shipJumpDuration: 0.65f, swimLimit: 2.5f),
+        voyages = new VoyagePlaylists(
+            [new(VoyageKind.Plunder, 2, 41f, 3f), new(VoyageKind.Plunder, 0, 43f, 5f)],
+            Enum.GetValues<ShipType>().ToDictionary(t => t,
+                t => (IReadOnlyList<VoyageBalance>)[new(VoyageKind.Plunder, (int)t % Balance.IslandLayouts, 17f + (int)t, 1.5f)])),
+    };
+
+    [Fact]
+    public void The_playing_scene_takes_every_number_from_its_balance_and_nowhere_else()
+    {
+        using var host = HeadlessHost.Start([new SceneDefinition("Playing", s => PlayingScene.Build(s, Odd))]);
+        host.StepFrames(2);
+
+        var ship = PlayerShipManager.instance!;
+        Assert.Equal((13.5f, 4.25f, 0.7f), (ship.travelSpeed, ship.swayAngle, ship.swaySpeed));
+        Assert.Equal(Odd.ships.Select(s => (s.type, s.health, s.crewCapacity, s.magazineCapacity)),
+            ship.ships.Select(c => (c.shipType, c.health, c.crewCapacity, c.GetComponentInChildren<StorageBallSource>(true)!.maxBallCount)));
+
+        var captain = PlayerController.instance!;
+        Assert.Equal((2.5f, 1.15f, 0.65f), (captain.swimLimit, captain.seaJumpDuration, captain.shipJumpDuration));
+        Assert.Equal(7.25f, captain.GetComponent<AgentMover>()!.movementSpeed);
+        Assert.Equal(7.25f, captain.GetComponent<NavMeshAgent>()!.speed);
+        Assert.Equal(5, captain.GetComponent<StackController>()!.elementLimit);
+
+        var voyages = VoyageManager.instance!;
+        Assert.Equal([(41f, 3f), (43f, 5f)], voyages.regularVoyages.Select(v => (v.travelTime, v.travelRandomization)));
+        Assert.All(voyages.mulliganPlaylists, p =>
+            Assert.Equal((17f + (int)p.shipType, 1.5f), (p.playlistVoyages.Single().travelTime, p.playlistVoyages.Single().travelRandomization)));
+        Assert.Equal(Enum.GetValues<ShipType>(), voyages.mulliganPlaylists.Select(p => p.shipType));
+
+        var trade = SceneObject.FindObjectOfType<TradeAreaController>(true)!;
+        Assert.Equal((11, 4), (trade.fromResource.value, trade.toResource.value));
+        var wallet = ResourceManager.instance!;
+        Assert.Equal((37, 3), (wallet.GetController(ResourceType.Doubloon).GetResource(), wallet.GetController(ResourceType.TradeGoods).GetResource()));
+    }
+}
