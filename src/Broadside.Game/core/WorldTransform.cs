@@ -69,7 +69,7 @@ public sealed class WorldTransform : MonoSingleton<WorldTransform>
         float shift = MathF.Round(p.Z / SeaSwell.RepeatLength) * SeaSwell.RepeatLength;
         if (shift == 0f) return false;
         positionTarget.localPosition = new Vector3(p.X, p.Y, p.Z - shift);
-        var carry = new Vector3(0f, 0f, shift);
+        var carry = Into(positionTarget, new Vector3(0f, 0f, shift));
         for (int i = 0; i < positionTarget.childCount; i++) Carry(positionTarget.GetChild(i), carry);
         RebasedEvent?.Invoke(shift);
         return true;
@@ -83,9 +83,12 @@ public sealed class WorldTransform : MonoSingleton<WorldTransform>
             t.localPosition += offset;
             return;
         }
-        var inner = Vector3.Transform(offset, Quaternion.Inverse(t.localRotation)) / t.localScale;
+        var inner = Into(t, offset);
         for (int i = 0; i < t.childCount; i++) Carry(t.GetChild(i), inner);
     }
+
+    /// <summary>An offset in <paramref name="t"/>'s parent's frame, seen in <paramref name="t"/>'s own frame.</summary>
+    static Vector3 Into(Transform t, Vector3 offset) => Vector3.Transform(offset, Quaternion.Inverse(t.localRotation)) / t.localScale;
 
     // Late so the sea and fog see where the world ended up after this frame's sailing; the
     // re-base comes first so what is published is where the world now lies.
