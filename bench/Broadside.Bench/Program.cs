@@ -14,12 +14,14 @@ namespace Broadside.Bench;
 /// Frame cost of the headless loop. Run by hand:
 ///   dotnet run -c Release --project bench/Broadside.Bench [-- components frames]
 ///   dotnet run -c Release --project bench/Broadside.Bench -- copy      (island copies only)
+///   dotnet run -c Release --project bench/Broadside.Bench -- sail [hours] [--no-rebase]  (endless sailing, no trip home)
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args is ["copy", ..]) { CopyBench.Run(); return 0; }
+        if (args is ["sail", ..]) return EndlessSailBench.Run(args[1..]);
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 5000;
 

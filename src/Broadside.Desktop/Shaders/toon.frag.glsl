@@ -43,7 +43,7 @@ void main()
     if (slope > 0.05) c = mix(c, vec3(0.62, 0.97, 0.95), 0.32);
     else if (slope < -0.06) c *= mix(_shadowColor.rgb, vec3(1.0), 0.6);
     // Foam on the highest crests, its edge broken by a slow ripple.
-    float ripple = sin(p.x * 1.31 + _time * 0.7) * sin(p.y * 1.73 - _time * 0.5);
+    float ripple = seaRipple(p, _time);
     float crest = h / (SEA_AMPLITUDE * max(_waveScale, 0.001)) + 0.14 * ripple;
     if (crest > 0.58 && detail > 0.25) c = mix(c, vec3(0.92, 1.0, 1.0), 0.75);
     // A ring of foam round the captain while he swims.

@@ -7,7 +7,7 @@ namespace Broadside.Engine.Rendering;
 /// lies at y = 0 with the default look. Put one on the water plane object: its scene height is
 /// the water level, and while it is switched off or its object hidden, no sea is drawn (the
 /// debug colour backdrops rely on that). The grid itself always follows the camera, and its
-/// waves follow the world anchor ("_worldAnchorPos").
+/// waves follow the world anchor ("_worldAnchorPos"); <see cref="SeaSwell"/> says what they are.
 /// </summary>
 public sealed class SeaSurface : Behaviour
 {

@@ -5,6 +5,7 @@ using Broadside.Engine.Physics;
 using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
+using Broadside.Game.Core;
 using Broadside.Game.Player;
 using Broadside.Game.Content.Prefabs.World;
 using Broadside.Game.Presentation;
@@ -122,6 +123,8 @@ internal static class WorldContent
     {
         var root = new GameObject("Voyages", anchor);
         root.SetActive(false);
+        // The playlists keep their place when the world is re-based; their voyages are carried one by one.
+        root.AddComponent<WorldGroup>();
         // Each island layout is built once and copied for every voyage that visits it.
         var templates = new GameObject("Island Templates", root.transform);
         templates.SetActive(false);
@@ -130,6 +133,7 @@ internal static class WorldContent
 
         var regular = new GameObject("Regular Playlist", root.transform);
         regular.transform.localPosition = new Vector3(0f, 0f, ParkedZ);
+        regular.AddComponent<WorldGroup>();
         int n = 0;
         foreach (var v in balance.voyages.regular) Voyage(regular.transform, v, ++n, islands);
 
@@ -139,6 +143,7 @@ internal static class WorldContent
         {
             var parent = new GameObject($"Mulligan Playlist {type}", root.transform);
             parent.transform.localPosition = new Vector3(0f, 0f, ParkedZ);
+            parent.AddComponent<WorldGroup>();
             int m = 0;
             foreach (var v in list) Voyage(parent.transform, v, ++m, islands);
             manager.mulliganPlaylists.Add(new VoyageManager.MulliganPlaylist { shipType = type, voyagesParent = parent.transform });
