@@ -237,14 +237,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         try
         {
-            file!.Execute("BEGIN IMMEDIATE");
+            file!.Begin();
             if (unsavedDeleteAll) file.DeleteAll();
             foreach (string key in unsavedKeys)
             {
                 if (cache.TryGetValue(key, out var value)) file.Upsert(key, value);
                 else file.Delete(key);
             }
-            file.Execute("COMMIT");
+            file.Commit();
         }
         catch (Exception e)
         {
@@ -517,7 +517,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     sealed class SaveFile : IDisposable
     {
         public readonly SqliteConnection Connection;
-        readonly SqliteCommand upsert, delete, deleteAll;
+        readonly SqliteCommand upsert, delete, deleteAll, begin, commit;
         readonly SqliteParameter upsertKey, upsertKind, upsertValue, deleteKey;
 
         public SaveFile(SqliteConnection connection)
@@ -536,6 +536,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
             deleteAll = connection.CreateCommand();
             deleteAll.CommandText = "DELETE FROM kv";
+
+            // Prepared once: a batch is written every few frames while the purse changes.
+            begin = connection.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE";
+            commit = connection.CreateCommand();
+            commit.CommandText = "COMMIT";
 
             upsert.Prepare();
             delete.Prepare();
@@ -558,6 +564,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         public void DeleteAll() => deleteAll.ExecuteNonQuery();
 
+        public void Begin() => begin.ExecuteNonQuery();
+
+        public void Commit() => commit.ExecuteNonQuery();
+
         public void Execute(string sql) => SqliteKeyValueStore.Execute(Connection, sql);
 
         public void TryRollback()
@@ -573,6 +583,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 upsert.Dispose();
                 delete.Dispose();
                 deleteAll.Dispose();
+                begin.Dispose();
+                commit.Dispose();
                 Connection.Dispose();
             }
             catch (Exception e)
