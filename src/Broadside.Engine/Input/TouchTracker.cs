@@ -18,7 +18,9 @@ public readonly record struct Touch(int fingerId, Vector2 position, Vector2 delt
 /// <summary>
 /// Tracks fingers for the game. Backends report downs, moves and ups whenever they happen; each
 /// frame publishes one consistent snapshot. A finger that goes down and up between two frames is
-/// still seen: it begins in one frame and ends in the next, so a quick tap is never lost.
+/// still seen: it begins in one frame and ends in the next, so a quick tap is never lost. A finger
+/// id that comes down again while its last touch is still ending (a second tap between two frames)
+/// waits a frame, so every touch is seen to end before the next one with that id begins.
 /// </summary>
 public sealed class TouchTracker
 {
@@ -33,6 +35,8 @@ public sealed class TouchTracker
     }
 
     readonly List<Event> queue = new();
+    readonly List<Event> deferred = new();
+    readonly List<int> deferredIds = new();
     readonly List<Finger> fingers = new();
     readonly List<Touch> touches = new();
     readonly object gate = new();
@@ -67,8 +71,21 @@ public sealed class TouchTracker
 
         lock (gate)
         {
-            foreach (var e in queue) Apply(e);
+            foreach (var e in queue)
+            {
+                // Once one event of a finger waits, the later ones wait behind it, in order.
+                if (deferredIds.Contains(e.id) || (e.kind == Kind.Down && IsEnding(e.id)))
+                {
+                    if (!deferredIds.Contains(e.id)) deferredIds.Add(e.id);
+                    deferred.Add(e);
+                    continue;
+                }
+                Apply(e);
+            }
             queue.Clear();
+            queue.AddRange(deferred);
+            deferred.Clear();
+            deferredIds.Clear();
         }
 
         touches.Clear();
@@ -89,12 +106,11 @@ public sealed class TouchTracker
         switch (e.kind)
         {
             case Kind.Down:
-                if (f != null && !f.ended && !f.canceled && !f.endPending)
+                if (f != null)
                 {
-                    f.pos = e.pos; // a repeated down is a move
+                    f.pos = e.pos; // a repeated down is a move (an ending finger never gets here)
                     return;
                 }
-                if (f != null) fingers.Remove(f);
                 fingers.Add(new Finger { id = e.id, pos = e.pos, lastPublished = e.pos, began = true });
                 break;
             case Kind.Move:
@@ -112,6 +128,9 @@ public sealed class TouchTracker
         }
     }
 
+    /// <summary>The finger's touch ends in this frame's snapshot (or the next): a new one must wait for it.</summary>
+    bool IsEnding(int id) => Find(id) is { } f && (f.ended || f.canceled || f.endPending || f.cancelPending);
+
     Finger? Find(int id)
     {
         for (int i = fingers.Count - 1; i >= 0; i--) if (fingers[i].id == id) return fingers[i];
@@ -120,7 +139,12 @@ public sealed class TouchTracker
 
     internal void Clear()
     {
-        lock (gate) queue.Clear();
+        lock (gate)
+        {
+            queue.Clear();
+            deferred.Clear();
+            deferredIds.Clear();
+        }
         fingers.Clear();
         touches.Clear();
     }

@@ -14,4 +14,14 @@ public interface IKeyValueStore
     bool HasKey(string key);
     void DeleteKey(string key);
     void DeleteAll();
+
+    /// <summary>
+    /// Holds back the writes that follow until the matching <see cref="EndBatch"/>, which saves them
+    /// in one go: a crash keeps all of them or none (a spend and the gain it paid for, say).
+    /// Reads see the new values at once; batches nest. A store that writes nothing to disk has nothing to hold.
+    /// </summary>
+    void BeginBatch() { }
+
+    /// <summary>Ends the innermost <see cref="BeginBatch"/>; the outermost one saves what it held.</summary>
+    void EndBatch() { }
 }

@@ -12,4 +12,6 @@ public static class SaveStore
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
+    public static void BeginBatch() => Store.BeginBatch();
+    public static void EndBatch() => Store.EndBatch();
 }

@@ -9,7 +9,8 @@ namespace Broadside.Engine.Storage;
 /// The player's save: save.db in the data directory. Every row is loaded at open and reads are
 /// served from memory; every write is committed to disk before it returns.
 /// A save that cannot be read is moved aside (never deleted) and the game starts fresh; a write
-/// that fails is kept in memory, logged once, and written when the disk works again.
+/// that fails is kept in memory, logged once, and written when the disk works again. Writes made
+/// inside a batch reach the disk together, in one transaction, when it ends.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
@@ -28,9 +29,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     readonly Dictionary<string, StoredValue> cache;
     SaveFile? file;  // null: this session plays from memory only
 
-    // Changes not yet on disk because a write failed; retried with the next write and at Dispose.
+    // Changes not yet on disk because a write failed (retried with the next write and at Dispose)
+    // or because a batch is open (written when it ends).
     readonly HashSet<string> unsavedKeys = new(StringComparer.Ordinal);
     bool unsavedDeleteAll;
+    int batchDepth;
     int? failingCode;  // error code of the current failure burst, null while writes work
     bool disposed;
 
@@ -137,10 +140,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (cache.TryGetValue(key, out var old) && old == value) return;
             cache[key] = value;
             if (file == null) return;
-            if (HasUnsaved)
+            if (HasUnsaved || batchDepth > 0)
             {
                 unsavedKeys.Add(key);
-                FlushUnsaved();
+                if (batchDepth == 0) FlushUnsaved();
                 return;
             }
             try
@@ -162,10 +165,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             ObjectDisposedException.ThrowIf(disposed, this);
             if (!cache.Remove(key) || file == null) return;
-            if (HasUnsaved)
+            if (HasUnsaved || batchDepth > 0)
             {
                 unsavedKeys.Add(key);
-                FlushUnsaved();
+                if (batchDepth == 0) FlushUnsaved();
                 return;
             }
             try
@@ -188,11 +191,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             if (cache.Count == 0 && unsavedKeys.Count == 0) return;
             cache.Clear();
             if (file == null) return;
-            if (HasUnsaved)
+            if (HasUnsaved || batchDepth > 0)
             {
                 unsavedKeys.Clear();
                 unsavedDeleteAll = true;
-                FlushUnsaved();
+                if (batchDepth == 0) FlushUnsaved();
                 return;
             }
             try
@@ -207,6 +210,26 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    public void BeginBatch()
+    {
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            batchDepth++;
+        }
+    }
+
+    public void EndBatch()
+    {
+        lock (gate)
+        {
+            if (batchDepth == 0) throw new InvalidOperationException("EndBatch without a BeginBatch.");
+            // After Dispose there is nothing left to do: closing saved what the batch held.
+            if (--batchDepth > 0 || disposed || file == null || !HasUnsaved) return;
+            FlushUnsaved();
+        }
+    }
+
     bool HasUnsaved => unsavedDeleteAll || unsavedKeys.Count > 0;
 
     /// <summary>Writes every change a failed write left behind, in one transaction.</summary>
@@ -214,14 +237,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         try
         {
-            file!.Execute("BEGIN IMMEDIATE");
+            file!.Begin();
             if (unsavedDeleteAll) file.DeleteAll();
             foreach (string key in unsavedKeys)
             {
                 if (cache.TryGetValue(key, out var value)) file.Upsert(key, value);
                 else file.Delete(key);
             }
-            file.Execute("COMMIT");
+            file.Commit();
         }
         catch (Exception e)
         {
@@ -494,7 +517,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     sealed class SaveFile : IDisposable
     {
         public readonly SqliteConnection Connection;
-        readonly SqliteCommand upsert, delete, deleteAll;
+        readonly SqliteCommand upsert, delete, deleteAll, begin, commit;
         readonly SqliteParameter upsertKey, upsertKind, upsertValue, deleteKey;
 
         public SaveFile(SqliteConnection connection)
@@ -513,6 +536,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
             deleteAll = connection.CreateCommand();
             deleteAll.CommandText = "DELETE FROM kv";
+
+            // Prepared once: a batch is written every few frames while the purse changes.
+            begin = connection.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE";
+            commit = connection.CreateCommand();
+            commit.CommandText = "COMMIT";
 
             upsert.Prepare();
             delete.Prepare();
@@ -535,6 +564,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
         public void DeleteAll() => deleteAll.ExecuteNonQuery();
 
+        public void Begin() => begin.ExecuteNonQuery();
+
+        public void Commit() => commit.ExecuteNonQuery();
+
         public void Execute(string sql) => SqliteKeyValueStore.Execute(Connection, sql);
 
         public void TryRollback()
@@ -550,6 +583,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 upsert.Dispose();
                 delete.Dispose();
                 deleteAll.Dispose();
+                begin.Dispose();
+                commit.Dispose();
                 Connection.Dispose();
             }
             catch (Exception e)

@@ -52,10 +52,10 @@ public sealed class GameManager : MonoSingleton<GameManager>
 
     public void NextStage()
     {
-        SaveStore.SetInt(cumulativeStagePlayedKey, SaveStore.GetInt(cumulativeStagePlayedKey, 1) + 1);
+        SaveStore.SetInt(cumulativeStagePlayedKey, StoredValues.Add(GetTotalStagePlayed(), 1));
 
         int next;
-        if (SaveStore.GetInt(randomizeStagesKey, 0) != 0)
+        if (StoredValues.ReadFlag(randomizeStagesKey, otherMeansOn: true))
         {
             next = RandomStage();
         }
@@ -91,5 +91,5 @@ public sealed class GameManager : MonoSingleton<GameManager>
         return Rng.Range(FirstStageIndex, count);
     }
 
-    public int GetTotalStagePlayed() => SaveStore.GetInt(cumulativeStagePlayedKey, 1);
+    public int GetTotalStagePlayed() => StoredValues.ReadInRange(cumulativeStagePlayedKey, 1, 1, int.MaxValue);
 }

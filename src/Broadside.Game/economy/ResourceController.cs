@@ -15,7 +15,9 @@ namespace Broadside.Game.Economy;
 /// <summary>
 /// One currency of the wallet, sitting on its HUD counter: owns the amount, persists it (at most
 /// every <see cref="SaveInterval"/> seconds), writes the counter and animates every gain and spend.
-/// Gains carried by flying icons count only when the icon lands; spends count at once.
+/// Gains carried by flying icons count only when the icon lands; spends count at once. What is
+/// stored is the true total, gains still in flight included, so a kill mid-flight loses nothing.
+/// Under a <see cref="ResourceManager"/> the wallet writes all its currencies together.
 /// </summary>
 public sealed class ResourceController : Behaviour
 {
@@ -47,6 +49,9 @@ public sealed class ResourceController : Behaviour
     public string saveName = "";
     public Sprite? iconSprite;
     int inFlight, flightEpoch;
+    /// <summary>The wallet that commits this currency with the others; none: it commits itself.</summary>
+    internal ResourceManager? wallet;
+    internal bool committed;
 
     protected override void Awake()
     {
@@ -60,12 +65,16 @@ public sealed class ResourceController : Behaviour
 
     protected override void Update()
     {
-        if (!needsSave || lastSaveTimestamp >= Time.time) return;
+        if (HasWallet || !needsSave || lastSaveTimestamp >= Time.time) return;
         lastSaveTimestamp = Time.time + SaveInterval;
         needsSave = false;
         PerformSave();
         ResourceChangedDelayedEvent?.Invoke(this);
     }
+
+    bool HasWallet => wallet != null && wallet.isActiveAndEnabled;
+
+    internal void RaiseDelayedEvent() => ResourceChangedDelayedEvent?.Invoke(this);
 
     // A change still waiting for its slot would be lost on a scene change or quit.
     protected override void OnDisable() => FlushPendingSave();
@@ -73,14 +82,16 @@ public sealed class ResourceController : Behaviour
 
     void FlushPendingSave()
     {
-        // Icons still flying when the scene goes: their gains are the player's all the same.
+        // Icons still flying when the counter goes: their gains are the player's all the same, and
+        // already in the stored total, so landing later must not count them again.
         if (inFlight != 0)
         {
-            resourceCount += inFlight;
+            resourceCount = StoredValues.Add(resourceCount, inFlight);
             inFlight = 0;
             flightEpoch++;
             needsSave = true;
         }
+        if (HasWallet) { wallet!.FlushPendingSaves(); return; }
         if (!needsSave) return;
         needsSave = false;
         PerformSave();
@@ -88,7 +99,7 @@ public sealed class ResourceController : Behaviour
 
     public void AddResource(int amount)
     {
-        SetResource(resourceCount + amount);
+        SetResource(StoredValues.Add(resourceCount, amount));
         AnimateIconAndText(amount > 0 ? Green : Red);
     }
 
@@ -102,7 +113,7 @@ public sealed class ResourceController : Behaviour
             AddResource(amount);
             return;
         }
-        inFlight += amount;
+        Launch(amount);
         SetScreenPosition(copy, ScreenPoint(worldPos));
         MoveCloneAndCollect(amount, copy, flightEpoch);
         if (!showAmount) return;
@@ -127,7 +138,7 @@ public sealed class ResourceController : Behaviour
                 AddResource((amount - i) * resourcePerIcon);
                 return;
             }
-            inFlight += resourcePerIcon;
+            Launch(resourcePerIcon);
             SetScreenPosition(copy, start);
             float angle = Rng.Range(0f, 360f) * Mathf.Deg2Rad;
             var direction = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
@@ -142,7 +153,7 @@ public sealed class ResourceController : Behaviour
     public bool TrySpendResource(int amount)
     {
         if (resourceCount < amount) return false;
-        SetResource(resourceCount - amount);
+        SetResource(StoredValues.Saturate((long)resourceCount - amount));
         AnimateIconAndText(Red);
         return true;
     }
@@ -163,13 +174,23 @@ public sealed class ResourceController : Behaviour
         ResourceChangedEvent?.Invoke(this);
     }
 
-    public void ModifyResource(int amount) => SetResource(resourceCount + amount);
+    public void ModifyResource(int amount) => SetResource(StoredValues.Add(resourceCount, amount));
 
     public int GetResource() => resourceCount;
 
     public void SaveCurrency() => needsSave = true;
 
-    public void PerformSave() => SaveStore.SetInt(saveName, resourceCount);
+    /// <summary>Writes the total at once, gains still flying included.</summary>
+    public void PerformSave() => SaveStore.SetInt(saveName, StoredTotal);
+
+    int StoredTotal => StoredValues.Add(resourceCount, inFlight);
+
+    /// <summary>A gain sets off: nobody sees it before it lands, but the store has it within one write.</summary>
+    void Launch(int amount)
+    {
+        inFlight = StoredValues.Add(inFlight, amount);
+        needsSave = true;
+    }
 
     RectTransform? CloneResourceIcon()
     {
@@ -191,8 +212,8 @@ public sealed class ResourceController : Behaviour
             {
                 // Already credited if the wallet was put away while this icon flew.
                 if (!this || epoch != flightEpoch) return;
-                inFlight -= amount;
-                SetResource(resourceCount + amount);
+                inFlight = StoredValues.Saturate((long)inFlight - amount);
+                SetResource(StoredValues.Add(resourceCount, amount));
                 AnimateIconAndText(Green);
             });
         var t = copy.transform;

@@ -64,7 +64,7 @@ public sealed class PlayerShipManager : MonoSingleton<PlayerShipManager>
         base.Awake();
         if (IsStray() || ships.Length == 0) return;
         // A stored index outside the list cannot come from play; keep to the ships there are.
-        activeShipIndex = Math.Clamp(SaveStore.GetInt(activeShipIndexKey, 0), 0, ships.Length - 1);
+        activeShipIndex = StoredValues.ReadIndex(activeShipIndexKey, ships.Length);
         activeShip = ships[activeShipIndex];
         activeShip.gameObject.SetActive(true);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Broadside.Engine;
+using Broadside.Engine.Logging;
 using Broadside.Engine.Routines;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
@@ -30,6 +31,8 @@ public sealed class VoyageManager : MonoSingleton<VoyageManager>
     public const string cumulativeDaysKey = SaveKeys.CumulativeDays;
     public const string cumulativeSailsKey = SaveKeys.CumulativeSails;
     public const float HarborSailDuration = 7f;
+    /// <summary>Finished voyages to a day.</summary>
+    public const int DaySails = 5;
     public const float VoyageOffDelay = 3f;
 
     [Designer] public Transform? regularPlaylistParent;
@@ -43,11 +46,32 @@ public sealed class VoyageManager : MonoSingleton<VoyageManager>
     protected override void Awake()
     {
         base.Awake();
-        regularVoyageIndex = SaveStore.GetInt(regularVoyageIndexKey, 0);
-        mulliganVoyageIndex = SaveStore.GetInt(mulliganVoyageIndexKey, 0);
         Collect(regularPlaylistParent, regularVoyages);
         foreach (var playlist in mulliganPlaylists) Collect(playlist.voyagesParent, playlist.playlistVoyages);
+        ReadStoredPositions();
         boost = 1f;
+    }
+
+    /// <summary>
+    /// The playlist positions, held to the playlists there are: a position past the end would give
+    /// no voyage, and no voyage means no encounter ever comes.
+    /// </summary>
+    void ReadStoredPositions()
+    {
+        regularVoyageIndex = StoredValues.ReadIndex(regularVoyageIndexKey, regularVoyages.Count);
+        StoredValues.ReadFlag(regularVoyageRandomizerKey);
+        StoredValues.ReadInRange(cumulativeDaysKey, 1, 1, int.MaxValue);
+        StoredValues.ReadInRange(cumulativeSailsKey, 0, 0, DaySails - 1);
+        StoredValues.ReadInRange(mulliganPlaylistTypeKey, 0, 0, Enum.GetValues<ShipType>().Length - 1);
+        bool mulligan = StoredValues.ReadFlag(mulliganActiveKey);
+        var playlist = GetMulliganPlaylist();
+        mulliganVoyageIndex = StoredValues.ReadIndex(mulliganVoyageIndexKey, playlist?.playlistVoyages.Count ?? 0);
+        if (mulligan && (playlist == null || playlist.playlistVoyages.Count == 0))
+        {
+            // A recovery with nothing to play would hold every later voyage back: the regular ones resume.
+            Debug.LogWarning($"The save asks for the recovery voyages of the {(ShipType)SaveStore.GetInt(mulliganPlaylistTypeKey, 0)}, which has none; the regular voyages resume.");
+            SaveStore.SetInt(mulliganActiveKey, 0);
+        }
     }
 
     static void Collect(Transform? parent, List<BaseVoyage> into)
@@ -146,16 +170,16 @@ public sealed class VoyageManager : MonoSingleton<VoyageManager>
     /// <summary>Every fifth finished voyage is a new day.</summary>
     public void UpdateDayCounter()
     {
-        int sails = SaveStore.GetInt(cumulativeSailsKey, 0) + 1;
-        if (sails > 4)
+        int sails = StoredValues.ReadInRange(cumulativeSailsKey, 0, 0, DaySails - 1) + 1;
+        if (sails >= DaySails)
         {
-            SaveStore.SetInt(cumulativeDaysKey, GetDay() + 1);
+            SaveStore.SetInt(cumulativeDaysKey, StoredValues.Add(GetDay(), 1));
             sails = 0;
         }
         SaveStore.SetInt(cumulativeSailsKey, sails);
     }
 
-    public static int GetDay() => SaveStore.GetInt(cumulativeDaysKey, 1);
+    public static int GetDay() => StoredValues.ReadInRange(cumulativeDaysKey, 1, 1, int.MaxValue);
 
     static string MulliganTag() =>
         ((ShipType)SaveStore.GetInt(mulliganPlaylistTypeKey, 0)) + ":" + SaveStore.GetInt(mulliganVoyageIndexKey, 0);

@@ -41,4 +41,30 @@ public class TouchTrackerTests
         Assert.True(t.IsDown(0));
         Assert.False(t.IsDown(1));
     }
+
+    /// <summary>What each frame shows of finger 0: its phase and x, or "-" when it is gone.</summary>
+    static string Frames(TouchTracker t, int frames)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            t.BeginFrame();
+            seen.Add(t.Touches.Count == 0 ? "-" : string.Join("+", t.Touches.Select(x => $"{x.phase}@{x.position.X}")));
+        }
+        return string.Join(" ", seen);
+    }
+
+    [Theory]
+    [InlineData(false, "Ended@10 Began@305 Stationary@305")]    // the first touch was already seen down
+    [InlineData(true, "Began@10 Ended@10 Began@305")]           // both taps fell between the same two frames
+    public void A_finger_back_down_before_its_last_touch_is_seen_to_end_begins_a_frame_later(bool firstWithin, string expected)
+    {
+        var t = new TouchTracker();
+        t.FingerDown(0, 10, 20);
+        if (!firstWithin) Assert.Equal("Began@10", Frames(t, 1));
+        t.FingerUp(0);
+        t.FingerDown(0, 300, 400);
+        t.FingerMove(0, 305, 400);
+        Assert.Equal(expected, Frames(t, 3));
+    }
 }

@@ -134,6 +134,20 @@ public class GameFlowTests
         Assert.Equal(35, store.GetInt(GameManager.cumulativeStagePlayedKey));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, int.MaxValue)] // held at the top rather than wrapping negative
+    [InlineData(-4, 2)]                      // no level before the first
+    public void The_stage_counter_keeps_within_its_range_whatever_the_save_held(int stored, int after)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveDataDeleter.versionKey, SaveDataDeleter.targetVersion);
+        store.SetInt(GameManager.cumulativeStagePlayedKey, stored);
+        using var host = HeadlessHost.Start(WithStages(1), GameBuild.PlayingIndex, store);
+        GameManager.instance!.NextStage();
+        host.StepFrames(1);
+        Assert.Equal(after, store.GetInt(GameManager.cumulativeStagePlayedKey));
+    }
+
     [Fact]
     public void Without_stage_scenes_next_stage_replays_the_playing_scene()
     {

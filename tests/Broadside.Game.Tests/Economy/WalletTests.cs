@@ -224,6 +224,56 @@ public class WalletTests
         Assert.Equal(before + 13, w.stored);
     }
 
+    public static TheoryData<int, string, int, int> Extremes => new()
+    {
+        { int.MaxValue, "add", 6, int.MaxValue },
+        { int.MaxValue - 2, "fly", 6, int.MaxValue },
+        { int.MaxValue, "modify", 1, int.MaxValue },
+        { int.MaxValue, "spend", -5, int.MaxValue },
+        { int.MinValue, "add", -1, int.MinValue },
+        { int.MinValue + 1, "modify", -3, int.MinValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Extremes))]
+    public void Amounts_at_the_ends_of_the_range_stay_there_instead_of_wrapping(int held, string op, int value, int after)
+    {
+        using var w = new Wallet(held);
+        w.host.StepFrames(1);
+        switch (op)
+        {
+            case "add": w.coins.AddResource(value); break;
+            case "fly": w.coins.AddResource(value, AheadOfCamera, false); break;
+            case "modify": w.coins.ModifyResource(value); break;
+            default: Assert.True(w.coins.TrySpendResource(value)); break;
+        }
+        w.host.Step(1f);
+        Assert.Equal(after, w.coins.GetResource());
+        Assert.Equal(after, w.stored);
+        Assert.Equal(after.ToString(), w.shown);
+    }
+
+    [Fact]
+    public void The_store_holds_gains_still_flying_within_one_write_and_the_landing_adds_nothing_to_it()
+    {
+        using var w = new Wallet();
+        w.host.StepFrames(1);
+        w.coins.AddResource(7, AheadOfCamera, true);
+        w.coins.AddScatteredResource(2, AheadOfCamera, 3);
+        w.host.StepFrames(1);
+        Assert.Equal(20, w.coins.GetResource()); // nobody sees a gain before it lands ...
+        Assert.Equal(33, w.stored);              // ... but a kill now keeps it
+        Assert.Empty(w.changes);
+
+        w.host.Step(0.2f);
+        Assert.True(w.coins.TrySpendResource(5)); // a spend while they fly is stored with them
+        w.host.Step(0.25f);
+        Assert.Equal(28, w.stored);
+        w.host.Step(1.5f);
+        Assert.Equal(28, w.coins.GetResource());
+        Assert.Equal(28, w.stored);
+    }
+
     public static TheoryData<int, bool, string?> Gains => new()
     {
         { 5, true, "+5" },

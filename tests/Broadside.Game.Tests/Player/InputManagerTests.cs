@@ -201,4 +201,43 @@ public class TouchSurfaceTests
         host.StepFrames(1);
         Assert.Equal(["start", "end", "start", "continue", "continue", "continue", "end"], kinds);
     }
+
+    [Fact]
+    public void A_second_tap_landing_before_the_next_frame_starts_afresh_where_it_lands_and_moves_nobody()
+    {
+        using var host = Broadside.Engine.Hosting.HeadlessHost.Start(Broadside.Game.Content.Scenes.GameBuild.Scenes,
+            Broadside.Game.Content.Scenes.GameBuild.PlayingIndex);
+        new Broadside.Game.Tests.Ship.ScriptedPlayer(host).TapToPlay();
+        host.Step(2f);
+        var input = InputManager.instance!;
+        var joystick = JoystickManager.instance!;
+        var captain = PlayerController.instance!.transform;
+        var starts = new List<Vector3>();
+        input.TouchStartEvent += d => starts.Add(d.initialPos);
+        var stoodAt = captain.position;
+        float strongest = 0f;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                host.StepFrames(1);
+                strongest = MathF.Max(strongest, joystick.cameraRelativeDelta.Length());
+            }
+        }
+
+        // Two still taps, high then low on the deck; the finger is back down before the next frame comes.
+        host.Finger.Down(700, 1400);
+        Frames(4);
+        host.Finger.Up();
+        host.Finger.Down(300, 600);
+        Frames(8);
+        host.Finger.Up();
+        Frames(30);
+
+        Assert.Equal(0f, strongest);
+        Assert.True(Vector3.Distance(stoodAt, captain.position) < 0.01f, $"the captain walked from {stoodAt} to {captain.position}");
+        Assert.Equal(2, starts.Count);
+        Assert.Equal(new Vector3(300f, 600f, 0f) / 1080f, starts[1]);
+        Assert.Equal(TouchState.None, input.touchState);
+    }
 }

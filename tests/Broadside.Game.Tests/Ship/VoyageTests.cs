@@ -131,6 +131,51 @@ public class VoyageTests
         }
     }
 
+    public static TheoryData<string, int, bool, string> BadPositions => new()
+    {
+        // the stored key and its value, whether a recovery was under way (on the schooner), the voyage that comes
+        { VoyageManager.regularVoyageIndexKey, 99, false, "R2" },
+        { VoyageManager.regularVoyageIndexKey, -5, false, "R0" },
+        { VoyageManager.mulliganVoyageIndexKey, 99, true, "MSchooner1" },
+        { VoyageManager.mulliganPlaylistTypeKey, -5, true, "MSloop0" },
+        { VoyageManager.mulliganPlaylistTypeKey, 99, true, "R0" }, // held to the galleon, which has no recovery here
+        { VoyageManager.mulliganActiveKey, 7, false, "R0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPositions))]
+    public void A_stored_position_outside_its_playlist_is_repaired_with_one_warning_and_voyages_go_on(string key, int value, bool mulligan, string first)
+    {
+        var store = new MemoryKeyValueStore();
+        if (mulligan)
+        {
+            store.SetInt(VoyageManager.mulliganActiveKey, 1);
+            store.SetInt(VoyageManager.mulliganPlaylistTypeKey, (int)ShipType.Schooner);
+        }
+        store.SetInt(key, value);
+        using var log = new LogCapture();
+        using var v = new Voyages(3, store: store);
+        Assert.Equal(first, v.SailOne());
+        v.SailOne();
+        Assert.Single(log.Warnings, w => w.Contains(key));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, 4, int.MaxValue, 0)] // the last day lasts, rather than wrapping to a negative one
+    [InlineData(-3, 0, 1, 1)]
+    [InlineData(5, 99, 6, 0)]
+    [InlineData(5, -7, 5, 1)]
+    public void The_day_counter_keeps_within_its_range_whatever_the_save_held(int days, int sails, int daysAfter, int sailsAfter)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(VoyageManager.cumulativeDaysKey, days);
+        store.SetInt(VoyageManager.cumulativeSailsKey, sails);
+        using var v = new Voyages(2, store: store);
+        v.manager.UpdateDayCounter();
+        Assert.Equal(daysAfter, VoyageManager.GetDay());
+        Assert.Equal(sailsAfter, store.GetInt(VoyageManager.cumulativeSailsKey));
+    }
+
     [Fact]
     public void Every_fifth_finished_voyage_starts_a_new_day()
     {

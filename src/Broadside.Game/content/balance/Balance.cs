@@ -73,7 +73,14 @@ public sealed class Balance
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new BalanceException($"{file}: is not valid JSON ({e.Message})."); }
-        using (doc) return read(new Reader(file, "", doc.RootElement));
+        using (doc)
+        {
+            var readers = new List<Reader>();
+            var result = read(new Reader(file, "", doc.RootElement, readers));
+            // A field nobody asked for is a misspelling or a leftover: either way its value would be ignored.
+            foreach (var r in readers) r.CheckEveryFieldRead();
+            return result;
+        }
     }
 
     static IReadOnlyList<ShipBalance> ReadShips(Reader r)
@@ -111,17 +118,69 @@ public sealed class Balance
     }
 
     /// <summary>Reads fields of one JSON object and says exactly where a bad one is.</summary>
-    sealed class Reader(string file, string path, JsonElement element)
+    sealed class Reader
     {
+        readonly string file, path;
+        readonly JsonElement element;
+        readonly List<Reader> all;
+        readonly HashSet<string> read = new(StringComparer.Ordinal);
+
+        /// <param name="all">Every reader of the file, so each can be checked for fields it never read.</param>
+        public Reader(string file, string path, JsonElement element, List<Reader> all)
+        {
+            (this.file, this.path, this.element, this.all) = (file, path, element, all);
+            all.Add(this);
+        }
+
         string Where(string field) => path.Length == 0 ? field : path + "." + field;
+
+        public void CheckEveryFieldRead()
+        {
+            if (element.ValueKind != JsonValueKind.Object) return;
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var property in element.EnumerateObject())
+            {
+                if (!seen.Add(property.Name)) Fail(property.Name, "is given twice");
+                if (!read.Contains(property.Name))
+                    Fail(property.Name, $"is not a known field (the fields here are {string.Join(", ", read)})");
+            }
+        }
 
         public void Fail(string field, string problem) => throw new BalanceException($"{file}: {Where(field)} {problem}.");
 
         JsonElement Field(string field)
         {
             if (element.ValueKind != JsonValueKind.Object) throw new BalanceException($"{file}: {(path.Length == 0 ? "the file" : path)} must be an object.");
-            if (!element.TryGetProperty(field, out var value)) Fail(field, "is missing");
+            read.Add(field);
+            if (!element.TryGetProperty(field, out var value)) Fail(field, "is missing" + Misspelt(field));
             return value;
+        }
+
+        /// <summary>A hint when the object holds a field spelt almost like the missing one.</summary>
+        string Misspelt(string field)
+        {
+            foreach (var property in element.EnumerateObject())
+                if (EditDistance(property.Name.ToLowerInvariant(), field.ToLowerInvariant()) <= 2)
+                    return $" (is {Where(property.Name)} a misspelling of it?)";
+            return "";
+        }
+
+        static int EditDistance(string a, string b)
+        {
+            var row = new int[b.Length + 1];
+            for (int j = 0; j <= b.Length; j++) row[j] = j;
+            for (int i = 1; i <= a.Length; i++)
+            {
+                int diagonal = row[0];
+                row[0] = i;
+                for (int j = 1; j <= b.Length; j++)
+                {
+                    int above = row[j];
+                    row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                    diagonal = above;
+                }
+            }
+            return row[b.Length];
         }
 
         public float Number(string field, float min, float max)
@@ -157,7 +216,7 @@ public sealed class Balance
         {
             var e = Field(field);
             if (e.ValueKind != JsonValueKind.Object) Fail(field, "must be an object");
-            return new Reader(file, Where(field), e);
+            return new Reader(file, Where(field), e, all);
         }
 
         public List<T> Array<T>(string field, Func<Reader, T> read)
@@ -170,7 +229,7 @@ public sealed class Balance
             {
                 var at = $"{Where(field)}[{i++}]";
                 if (item.ValueKind != JsonValueKind.Object) throw new BalanceException($"{file}: {at} must be an object.");
-                list.Add(read(new Reader(file, at, item)));
+                list.Add(read(new Reader(file, at, item, all)));
             }
             return list;
         }
