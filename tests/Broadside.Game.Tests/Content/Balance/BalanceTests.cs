@@ -49,7 +49,7 @@ public class BalanceTests
     [InlineData("world.json", "\"travelSpeed\": 9", "\"travelSpeed\": 9, \"tarvelSpeed\": 12", "world.json: tarvelSpeed is not a known field (the fields here are travelSpeed, swayAngle,")]
     [InlineData("world.json", "\"travelSpeed\": 9", "\"tarvelSpeed\": 9", "world.json: travelSpeed is missing (is tarvelSpeed a misspelling of it?).")]
     [InlineData("world.json", "\"swayAngle\": 2", "\"swayAngle\": 2, \"swayAngle\": 3", "world.json: swayAngle is given twice.")]
-    [InlineData("ships.json", "\"crewCapacity\":2}", "\"crewCapacity\":2,\"colour\":\"red\"}", "ships.json: ships[0].colour is not a known field")]
+    [InlineData("ships.json", "\"magazineCapacity\":10}", "\"magazineCapacity\":10,\"colour\":\"red\"}", "ships.json: ships[0].colour is not a known field")]
     [InlineData("voyages.json", "\"mulligan\": {", "\"mulligan\": { \"Frigate\": [],", "voyages.json: mulligan.Frigate is not a known field")]
     [InlineData("captain.json", "{", "{ \"notes\": \"slower in the rain\",", "captain.json: notes is not a known field")]
     public void A_field_the_game_does_not_read_stops_loading_like_a_missing_one(string file, string find, string replace, string message)
