@@ -203,7 +203,9 @@ internal sealed partial class PhysicsWorld : IFrameSystem
     {
         var old = c.body;
         if (old == nb) return;
-        if (old != null && old.world == this)
+        // Leave the old list even when that body has already left the world (it unregisters
+        // before its colliders move on): a stale entry would keep a destroyed hierarchy alive.
+        if (old != null)
         {
             old.colliders.Remove(c);
             old.massDirty = true;
