@@ -13,11 +13,17 @@ namespace Broadside.Bench;
 /// <summary>
 /// Frame cost of the headless loop. Run by hand:
 ///   dotnet run -c Release --project bench/Broadside.Bench [-- components frames]
+///   dotnet run -c Release --project bench/Broadside.Bench -- voyages [count]   (the long play, see LongVoyageBench)
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args is ["voyages", ..])
+        {
+            LongVoyageBench.Run(args.Length > 1 ? int.Parse(args[1]) : 130);
+            return 0;
+        }
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 5000;
 
