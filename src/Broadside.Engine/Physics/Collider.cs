@@ -12,7 +12,7 @@ namespace Broadside.Engine.Physics;
 /// A collider belongs to the nearest enabled <see cref="Rigidbody"/> on its object or above it;
 /// without one it is static: it never moves by physics but may be moved by its transform.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : PhysicsBehaviour
 {
     static int lastId;
 
@@ -20,9 +20,7 @@ public abstract class Collider : Behaviour
     internal readonly int id = Interlocked.Increment(ref lastId);
     bool trigger;
 
-    // Registration with the world.
-    internal PhysicsWorld? world;
-    internal int worldSlot = -1;
+    // The body that carries it, found when it joins the world or moves.
     internal Rigidbody? body;
     // While a callback about this collider runs, the body it had when the pair formed or ended.
     internal Rigidbody? reportedBody;
@@ -128,17 +126,8 @@ public abstract class Collider : Behaviour
 
     internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
-    internal override void EngineEnable()
-    {
-        PhysicsWorld.Obtain()?.Register(this);
-        base.EngineEnable();
-    }
-
-    internal override void EngineDisable()
-    {
-        world?.Unregister(this);
-        base.EngineDisable();
-    }
+    internal override void JoinWorld(PhysicsWorld w) => w.Register(this);
+    internal override void LeaveWorld(PhysicsWorld w) => w.Unregister(this);
 
     internal override void CopySettingsFrom(Component source, CloneMap map)
     {

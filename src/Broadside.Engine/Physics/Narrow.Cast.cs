@@ -53,7 +53,7 @@ internal static partial class Narrow
     public static bool SphereCast(Collider c, Vector3 o, Vector3 d, float radius, float maxT, out float t, out Vector3 point, out Vector3 normal, out int triangle)
     {
         triangle = -1;
-        if (c.shape.kind != ShapeKind.Mesh) return Advance(c.shape, o, d, radius, maxT, out t, out point, out normal);
+        if (c.shape.kind != ShapeKind.Mesh) return Advance(new ShapeTarget(c.shape), o, d, radius, maxT, out t, out point, out normal);
         t = maxT; point = default; normal = default;
         var m = (MeshCollider)c;
         var list = Tris;
@@ -64,7 +64,7 @@ internal static partial class Narrow
         {
             WorldTriangle(m, list[i], out var a, out var b, out var cc);
             if ((Geometry.ClosestOnTriangle(o, a, b, cc) - o).LengthSquared() <= radius * radius) { startsInside = true; break; }
-            if (AdvanceTriangle(a, b, cc, o, d, radius, t, out float tt, out var p, out var n))
+            if (Advance(new TriangleTarget(a, b, cc), o, d, radius, t, out float tt, out var p, out var n))
             {
                 t = tt; point = p; normal = n; found = true;
                 triangle = m.Tree!.SourceIndex(list[i]);
@@ -77,40 +77,40 @@ internal static partial class Narrow
     const float SweepTolerance = 1e-4f;
     const int SweepIterations = 64;
 
-    static bool Advance(in Shape s, Vector3 o, Vector3 d, float r, float maxT, out float t, out Vector3 point, out Vector3 normal)
+    /// <summary>What a swept sphere advances towards: the distance from a point and the nearest point there.</summary>
+    interface ISweepTarget
+    {
+        float Distance(Vector3 p, out Vector3 closest);
+    }
+
+    readonly struct ShapeTarget(in Shape shape) : ISweepTarget
+    {
+        readonly Shape shape = shape;
+        public float Distance(Vector3 p, out Vector3 closest) => Geometry.PointDistance(shape, p, out closest);
+    }
+
+    readonly struct TriangleTarget(Vector3 a, Vector3 b, Vector3 c) : ISweepTarget
+    {
+        readonly Vector3 a = a, b = b, c = c;
+
+        public float Distance(Vector3 p, out Vector3 closest)
+        {
+            closest = Geometry.ClosestOnTriangle(p, a, b, c);
+            return (closest - p).Length();
+        }
+    }
+
+    static bool Advance<T>(in T target, Vector3 o, Vector3 d, float r, float maxT, out float t, out Vector3 point, out Vector3 normal) where T : struct, ISweepTarget
     {
         t = 0f; point = default; normal = default;
-        float gap = Geometry.PointDistance(s, o, out var q) - r;
+        float gap = target.Distance(o, out var q) - r;
         if (gap <= 0f) return false;
         for (int i = 0; i < SweepIterations; i++)
         {
             t += gap;
             if (t > maxT) return false;
             var p = o + d * t;
-            gap = Geometry.PointDistance(s, p, out q) - r;
-            if (gap < SweepTolerance)
-            {
-                point = q;
-                var n = p - q;
-                normal = n.LengthSquared() > 1e-12f ? Normalize(n) : -d;
-                return true;
-            }
-        }
-        return false;
-    }
-
-    static bool AdvanceTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 o, Vector3 d, float r, float maxT, out float t, out Vector3 point, out Vector3 normal)
-    {
-        t = 0f; point = default; normal = default;
-        var q = Geometry.ClosestOnTriangle(o, a, b, c);
-        float gap = (q - o).Length() - r;
-        for (int i = 0; i < SweepIterations; i++)
-        {
-            t += gap;
-            if (t > maxT) return false;
-            var p = o + d * t;
-            q = Geometry.ClosestOnTriangle(p, a, b, c);
-            gap = (q - p).Length() - r;
+            gap = target.Distance(p, out q) - r;
             if (gap < SweepTolerance)
             {
                 point = q;
