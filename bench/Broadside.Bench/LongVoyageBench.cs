@@ -77,7 +77,7 @@ static class LongVoyageBench
                 Console.WriteLine($"  finger down, {what}: {w.bytes / (double)w.frames:0.0} bytes a frame on average, {w.worst} at most, over {w.frames} frames");
     }
 
-    /// <summary>Dive, swim ashore, swim back, climb aboard. Its own method, so no local of the bench keeps the island alive.</summary>
+    /// <summary>Dive, swim ashore, walk up the beach, swim back, climb aboard. Its own method, so no local of the bench keeps the island alive.</summary>
     static void VisitIsland(Thumb player, PlayerShipManager ship, ShipLayout layout, InteractionCanvasController dive, List<WeakReference<GameObject>> copies)
     {
         var plunder = ship.activePlunder!;
@@ -90,6 +90,11 @@ static class LongVoyageBench
         var land = plunder.clonedHolder!.GetComponent<IslandLayout>()!.treasureCrossPoints
             .Where(t => MathF.Sign(t.position.X) == side).OrderBy(t => MathF.Abs(t.position.X)).First();
         player.WalkTo(land.position, 1f, 40f, stopWhen: () => player.Captain.onIsland);
+        // A few steps up the beach, toward the cross.
+        var landed = player.Captain.transform.position;
+        var inland = land.position - landed;
+        inland.Y = 0f;
+        if (inland.Length() > 2.5f) player.WalkTo(landed + Vector3.Normalize(inland) * 2f, 0.5f, 10f);
         player.WalkTo(ship.activeShip!.transform.Find((side < 0 ? "Port" : "Starboard") + " Sea Dive Spot")!.position, 0.4f, 40f);
         player.Until(() => dive.isShown && dive.button!.interactable, 2f, "the climb button");
         player.Tap(dive.button!);
