@@ -190,13 +190,7 @@ internal sealed class MeshTree
             if (node.count > 0)
             {
                 for (int k = node.start; k < node.start + node.count; k++)
-                {
-                    Triangle(k, out var a, out var b, out var c);
-                    if (!Geometry.RayTriangle(o, d, a, b, c, t, out float tt, out float facing)) continue;
-                    bool isFront = facing * frontSign > 0f;
-                    if (!isFront && !backfaces) continue;
-                    t = tt; triangle = k; front = isFront; found = true;
-                }
+                    found |= RayTriangle(k, o, d, backfaces, frontSign, ref t, ref triangle, ref front);
                 continue;
             }
             if (sp + 2 > stack.Length) return RaycastLinear(o, d, maxT, backfaces, frontSign, out t, out triangle, out front);
@@ -211,13 +205,18 @@ internal sealed class MeshTree
         t = maxT; triangle = -1; front = true;
         bool found = false;
         for (int k = 0; k < source.Length; k++)
-        {
-            Triangle(k, out var a, out var b, out var c);
-            if (!Geometry.RayTriangle(o, d, a, b, c, t, out float tt, out float facing)) continue;
-            bool isFront = facing * frontSign > 0f;
-            if (!isFront && !backfaces) continue;
-            t = tt; triangle = k; front = isFront; found = true;
-        }
+            found |= RayTriangle(k, o, d, backfaces, frontSign, ref t, ref triangle, ref front);
         return found;
+    }
+
+    /// <summary>Keeps triangle <paramref name="k"/> when the ray meets a side it counts nearer than <paramref name="t"/>.</summary>
+    bool RayTriangle(int k, Vector3 o, Vector3 d, bool backfaces, float frontSign, ref float t, ref int triangle, ref bool front)
+    {
+        Triangle(k, out var a, out var b, out var c);
+        if (!Geometry.RayTriangle(o, d, a, b, c, t, out float tt, out float facing)) return false;
+        bool isFront = facing * frontSign > 0f;
+        if (!isFront && !backfaces) return false;
+        t = tt; triangle = k; front = isFront;
+        return true;
     }
 }

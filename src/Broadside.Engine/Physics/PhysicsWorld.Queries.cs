@@ -19,38 +19,55 @@ internal sealed partial class PhysicsWorld
     internal static bool HitsTriggers(QueryTriggerInteraction q) =>
         q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && Physics.queriesHitTriggers);
 
-    struct NearestRay : IRayVisitor
+    /// <summary>What every ray visitor asks of a collider: whether it counts, and where the ray meets it.</summary>
+    struct RayProbe
     {
         public Vector3 origin, direction;
         public int mask;
-        public bool triggers, backfaces, found;
+        public bool triggers, backfaces;
+
+        public static RayProbe For(Vector3 origin, Vector3 direction, int mask, QueryTriggerInteraction q) => new()
+        {
+            origin = origin, direction = direction, mask = mask,
+            triggers = HitsTriggers(q), backfaces = Physics.queriesHitBackfaces,
+        };
+
+        public readonly bool Hit(Collider c, float maxDistance, out RaycastHit hit)
+        {
+            hit = default;
+            if (!Accepts(c, mask, triggers)) return false;
+            c.RefreshShape();
+            if (!Narrow.Raycast(c, origin, direction, maxDistance, backfaces, out float t, out var n, out int tri)) return false;
+            hit = new RaycastHit { point = origin + direction * t, normal = n, distance = t, collider = c, triangleIndex = tri };
+            return true;
+        }
+    }
+
+    struct NearestRay : IRayVisitor
+    {
+        public RayProbe probe;
+        public bool found;
         public RaycastHit hit;
 
         public float Visit(Collider c, float maxDistance)
         {
-            if (!Accepts(c, mask, triggers)) return maxDistance;
-            c.RefreshShape();
-            if (!Narrow.Raycast(c, origin, direction, maxDistance, backfaces, out float t, out var n, out int tri)) return maxDistance;
-            hit = new RaycastHit { point = origin + direction * t, normal = n, distance = t, collider = c, triangleIndex = tri };
+            if (!probe.Hit(c, maxDistance, out var h)) return maxDistance;
+            hit = h;
             found = true;
-            return t;
+            return h.distance;
         }
     }
 
     struct AllRay : IRayVisitor
     {
-        public Vector3 origin, direction;
-        public int mask;
-        public bool triggers, backfaces;
+        public RayProbe probe;
         public RaycastHit[] results;
         public int count;
 
         public float Visit(Collider c, float maxDistance)
         {
-            if (!Accepts(c, mask, triggers)) return maxDistance;
-            c.RefreshShape();
-            if (!Narrow.Raycast(c, origin, direction, maxDistance, backfaces, out float t, out var n, out int tri)) return maxDistance;
-            var hit = new RaycastHit { point = origin + direction * t, normal = n, distance = t, collider = c, triangleIndex = tri };
+            if (!probe.Hit(c, maxDistance, out var hit)) return maxDistance;
+            float t = hit.distance;
             // Keep the nearest hits, sorted; once the buffer is full the ray need not go past its last.
             int at = count;
             if (count == results.Length)
@@ -70,11 +87,7 @@ internal sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareRay(ref direction, ref maxDistance, origin)) return false;
         SyncForQuery();
-        var v = new NearestRay
-        {
-            origin = origin, direction = direction, mask = mask,
-            triggers = HitsTriggers(q), backfaces = Physics.queriesHitBackfaces,
-        };
+        var v = new NearestRay { probe = RayProbe.For(origin, direction, mask, q) };
         broad.Ray(origin, direction, maxDistance, worldMin, worldMax, ref v);
         hit = v.hit;
         return v.found;
@@ -84,11 +97,7 @@ internal sealed partial class PhysicsWorld
     {
         if (results.Length == 0 || !PrepareRay(ref direction, ref maxDistance, origin)) return 0;
         SyncForQuery();
-        var v = new AllRay
-        {
-            origin = origin, direction = direction, mask = mask, results = results,
-            triggers = HitsTriggers(q), backfaces = Physics.queriesHitBackfaces,
-        };
+        var v = new AllRay { probe = RayProbe.For(origin, direction, mask, q), results = results };
         broad.Ray(origin, direction, maxDistance, worldMin, worldMax, ref v);
         return v.count;
     }

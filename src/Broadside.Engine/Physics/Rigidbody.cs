@@ -11,7 +11,7 @@ namespace Broadside.Engine.Physics;
 /// Colliders on this object and on children without a body of their own belong to it; its mass
 /// centre and inertia come from those colliders (their shapes' volumes), about its own axes.
 /// </summary>
-public sealed class Rigidbody : Behaviour
+public sealed class Rigidbody : PhysicsBehaviour
 {
     float bodyMass = 1f;
     bool kinematic;
@@ -24,8 +24,6 @@ public sealed class Rigidbody : Behaviour
     public float maxAngularVelocity = 7f;
     public RigidbodyInterpolation interpolation;
 
-    internal PhysicsWorld? world;
-    internal int worldSlot = -1;
     internal readonly List<Collider> colliders = new(2);
 
     // Simulation state: the mass centre, the rotation and their rates.
@@ -383,17 +381,8 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    internal override void EngineEnable()
-    {
-        PhysicsWorld.Obtain()?.Register(this);
-        base.EngineEnable();
-    }
-
-    internal override void EngineDisable()
-    {
-        world?.Unregister(this);
-        base.EngineDisable();
-    }
+    internal override void JoinWorld(PhysicsWorld w) => w.Register(this);
+    internal override void LeaveWorld(PhysicsWorld w) => w.Unregister(this);
 
     internal override void CopySettingsFrom(Component source, CloneMap map)
     {

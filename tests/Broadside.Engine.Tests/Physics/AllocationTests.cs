@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Engine.Physics;
+using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
 
 namespace Broadside.Engine.Tests.Physics;
@@ -74,5 +75,46 @@ public class AllocationTests
 
         Assert.Equal(0, allocated);
         Assert.True(counter.events > eventsBefore, "the measured frames did raise callbacks");
+    }
+
+    sealed class Swimmer : Behaviour
+    {
+        public int ground, volumes;
+        public readonly Collider[] found = new Collider[4];
+        protected internal override void Update()
+        {
+            // Out to sea, ashore over a bumpy island and back, as the captain goes on a plunder.
+            transform.position = new Vector3(MathF.Sin(Time.time * 0.7f) * 14f, 1.5f, 0.3f);
+            if (Physics.Raycast(transform.position, -Vector3.UnitY, out _, 3f, 1 << 9)) ground++;
+            Physics.OverlapBoxNonAlloc(transform.position, new Vector3(0.5f), found, Rotation.Euler(0, 20, 0));
+        }
+        protected internal override void OnTriggerEnter(Collider other) => volumes++;
+        protected internal override void OnTriggerExit(Collider other) => volumes++;
+    }
+
+    [Fact]
+    public void Walking_and_swimming_over_mesh_ground_allocate_nothing_once_warm()
+    {
+        using var host = TestScenes.Empty();
+        var island = new GameObject("Island") { layer = 9 };
+        island.AddComponent<MeshCollider>().sharedMesh = Primitives.Plane(16, 16, 12, 12);
+        var deck = new GameObject("Deck") { layer = 9 };
+        deck.transform.position = new Vector3(-12, 0.5f, 0);
+        deck.AddComponent<MeshCollider>().sharedMesh = Primitives.Box(6, 1, 4);
+        for (int i = 0; i < 4; i++)
+            Shapes.Make(Kind.Box, "Spot" + i, new Vector3(-9 + 6 * i, 1.5f, 0), new Vector3(1.5f), trigger: true);
+        var captain = Shapes.Make(Kind.Capsule, "Captain", Vector3.Zero, new Vector3(0.6f, 1.8f, 1f));
+        Shapes.Body(captain, kinematic: true);
+        var swimmer = captain.AddComponent<Swimmer>();
+
+        host.StepFrames(900);
+        int ground = swimmer.ground, volumes = swimmer.volumes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(900);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(swimmer.ground - ground, 1, 899);   // over ground some of the time, at sea the rest
+        Assert.True(swimmer.volumes > volumes, "the measured frames crossed trigger volumes");
     }
 }

@@ -201,6 +201,25 @@ public class QueryTests
         Near.Equal(-Vector3.UnitZ, hit.normal, 1e-3f);
     }
 
+    [Theory]
+    [InlineData(Kind.Box, 4f, 4.5f)]
+    [InlineData(Kind.Mesh, 4f, 4.5f)]
+    [InlineData(Kind.Sphere, 3.5f, 4f)]
+    [InlineData(Kind.Capsule, 4f, 4.5f)]
+    public void A_sphere_cast_meets_each_kind_of_shape_where_it_first_touches_and_never_from_inside(Kind kind, float distance, float pointZ)
+    {
+        using var host = TestScenes.Empty();
+        // Box and mesh: a wall 1 thick; sphere: radius 1; capsule: upright, radius 0.5.
+        var size = kind switch { Kind.Sphere => new Vector3(2f), Kind.Capsule => new Vector3(1, 3, 1), _ => new Vector3(4, 4, 1) };
+        Shapes.Make(kind, "target", new Vector3(0, 0, 5), size);
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit, 20f));
+        Assert.Equal(distance, hit.distance, 1e-3f);
+        Near.Equal(new Vector3(0, 0, pointZ), hit.point, 1e-3f);
+        Near.Equal(-Vector3.UnitZ, hit.normal, 1e-3f);
+        Assert.False(Physics.SphereCast(new Vector3(0, 0, pointZ - 0.3f), 0.5f, Vector3.UnitZ, out _, 20f), "starts touching");
+        Assert.False(Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out _, distance - 0.01f), "stops short");
+    }
+
     [Fact]
     public void Without_any_collider_queries_find_nothing()
     {
