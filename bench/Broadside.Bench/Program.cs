@@ -13,11 +13,17 @@ namespace Broadside.Bench;
 /// <summary>
 /// Frame cost of the headless loop. Run by hand:
 ///   dotnet run -c Release --project bench/Broadside.Bench [-- components frames]
+///   dotnet run -c Release --project bench/Broadside.Bench -- voyage [cycles]
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "voyage")
+        {
+            VoyageCycleBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3);
+            return 0;
+        }
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 5000;
 
