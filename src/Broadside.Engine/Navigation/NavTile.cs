@@ -54,13 +54,26 @@ internal sealed partial class NavTile
 
     public readonly NavSurface[] members;
     public readonly int[] memberVersions;
-    readonly NavSurface anchor;
-    readonly Vector3 anchorBaked;
+    readonly NavSurface? anchor;
+    Vector3 anchorBaked;
     Vector3 lastOffset;
 
+    // A piece moved from a prepared bake shares its arrays, and its search buffers, with that bake.
+    readonly NavTile? bakedAs;
     NavSearch? search;
-    public NavSearch Search => search ??= new NavSearch(this);
 
+    public NavSearch Search
+    {
+        get
+        {
+            var owner = bakedAs ?? this;
+            var s = owner.search ??= new NavSearch(owner);
+            s.tile = this;
+            return s;
+        }
+    }
+
+    /// <summary>A piece of no surface (a prepared bake) stays where it was baked.</summary>
     NavTile(NavBuildSettings s, int ox, int oz, int w, int d, NavSurface[] members, int[] versions, Vector3 anchorBaked)
     {
         settings = s;
@@ -68,8 +81,40 @@ internal sealed partial class NavTile
         this.ox = ox; this.oz = oz; W = w; D = d;
         this.members = members;
         memberVersions = versions;
-        anchor = members[0];
+        anchor = members.Length > 0 ? members[0] : null;
         this.anchorBaked = anchorBaked;
+    }
+
+    /// <summary>
+    /// The prepared piece <paramref name="baked"/>, for the given surfaces (in the order of its own),
+    /// following the first of them from where the bake's first surface stood.
+    /// </summary>
+    public static NavTile MovedCopy(NavTile baked, NavSurface[] members, int[] versions) => new(baked.bakedAs ?? baked, members, versions);
+
+    NavTile(NavTile from, NavSurface[] members, int[] versions)
+        : this(from.settings, from.ox, from.oz, from.W, from.D, members, versions, from.anchorBaked)
+    {
+        bakedAs = from;
+        CopyArrays(from);
+        carved = new int[count];
+    }
+
+    void CopyArrays(NavTile from)
+    {
+        colStart = from.colStart; count = from.count;
+        y = from.y; gx = from.gx; gz = from.gz; area = from.area; link = from.link;
+        sx = from.sx; sz = from.sz; comp = from.comp; carved = from.carved;
+        minY = from.minY; maxY = from.maxY;
+        region = from.region; regionCount = from.regionCount; regionCenter = from.regionCenter;
+        regionAnchor = from.regionAnchor; regionEdgeStart = from.regionEdgeStart; regionEdges = from.regionEdges;
+    }
+
+    /// <summary>The first surface was built again with the same result where it stands now: the piece is where it was baked.</summary>
+    public void Rebase(Vector3 bakedPosition)
+    {
+        if (anchorBaked == bakedPosition) return;
+        anchorBaked = bakedPosition;
+        lastOffset = Vector3.Zero;
     }
 
     /// <summary>How far the piece has moved since it was baked (it follows its first surface).</summary>
@@ -77,7 +122,7 @@ internal sealed partial class NavTile
     {
         get
         {
-            if (anchor.IsAlive()) lastOffset = anchor.transform.position - anchorBaked;
+            if (anchor.IsAlive()) lastOffset = anchor!.transform.position - anchorBaked;
             return lastOffset;
         }
     }

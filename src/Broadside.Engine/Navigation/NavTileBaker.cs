@@ -21,6 +21,7 @@ internal sealed partial class NavTile
         public bool walkable;
     }
 
+    /// <summary>Bakes the sources of a piece; with no surfaces the piece is a prepared bake that stays put.</summary>
     public static NavTile Bake(NavSurface[] members, NavSourceData[] data, int[] versions, NavBuildSettings s)
     {
         int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue, total = 0;
