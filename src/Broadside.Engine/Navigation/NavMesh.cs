@@ -43,10 +43,6 @@ public static class NavMesh
     static readonly List<NavSurface> enabledSurfaces = new();
     static readonly List<NavObstacle> carvers = new();
     static List<NavTile> tiles = new();
-    // Pieces retired lately, kept for a while: a surface set built again to the same result (the
-    // quay at the next docking) takes its old piece back instead of baking it again.
-    static readonly List<NavTile> recent = new();
-    const int RecentPieces = 4;
     static readonly List<NavPreparedPiece> prepared = new();
     const int PreparedPieces = 16;
     static Runtime? owner;
@@ -115,7 +111,6 @@ public static class NavMesh
         surfaces.Clear();
         enabledSurfaces.Clear();
         carvers.Clear();
-        recent.Clear();
         prepared.Clear();
         Array.Fill(areaCosts, 1f);
         owner = Runtime.Current;
@@ -191,7 +186,6 @@ public static class NavMesh
         foreach (var t in tiles) t.retired = true;
         tiles = new List<NavTile>();
         surfaces.Clear();
-        recent.Clear();
         dirty = false;
         version++;
     }
@@ -234,11 +228,9 @@ public static class NavMesh
             if (piece != null) members.Sort((a, b) => a.preparedIndex.CompareTo(b.preparedIndex));
             var arr = members.ToArray();
             var versions = arr.Select(m => m.dataVersion).ToArray();
-            var reuse = Reusable(arr, versions);
+            var reuse = tiles.FirstOrDefault(t => !t.retired && t.members.SequenceEqual(arr) && t.memberVersions.SequenceEqual(versions));
             if (reuse != null)
             {
-                reuse.retired = false;
-                reuse.Rebase(arr[0].data!.bakedPosition);
                 next.Add(reuse);
                 continue;
             }
@@ -255,28 +247,10 @@ public static class NavMesh
             next.Add(NavTile.Bake(arr, sources, versions, sources[0].settings));
         }
         foreach (var t in tiles)
-        {
-            if (next.Contains(t)) continue;
-            t.retired = true;
-            recent.Remove(t);
-            recent.Insert(0, t);
-        }
-        // Forget pieces of destroyed surfaces: they could never be built again, and would keep them alive.
-        recent.RemoveAll(t => t.members.Any(m => !m.IsAlive()));
-        if (recent.Count > RecentPieces) recent.RemoveRange(RecentPieces, recent.Count - RecentPieces);
+            if (!next.Contains(t)) t.retired = true;
         tiles = next;
         version++;
         carveDirty = true;
-    }
-
-    /// <summary>A live or lately retired piece of exactly these surfaces built to exactly these results.</summary>
-    static NavTile? Reusable(NavSurface[] members, int[] versions)
-    {
-        foreach (var t in tiles)
-            if (!t.retired && t.members.SequenceEqual(members) && t.memberVersions.SequenceEqual(versions)) return t;
-        foreach (var t in recent)
-            if (t.members.SequenceEqual(members) && t.memberVersions.SequenceEqual(versions)) return t;
-        return null;
     }
 
     /// <summary>The prepared piece these surfaces make up together, every one of it, all moved by the same amount.</summary>

@@ -4,19 +4,13 @@ using Broadside.Engine.Rendering;
 namespace Broadside.Engine.Navigation;
 
 /// <summary>A solid vertical interval in one grid column, as a source leaves it.</summary>
-internal struct RawSpan : IEquatable<RawSpan>
+internal struct RawSpan
 {
     public int x, z;            // column on the world lattice: floor(world / cellSize)
     public float min, max;      // solid from min up to max
     public float gx, gz;        // slope of the top: dy/dx, dy/dz
     public byte area;
     public bool walkable;       // the top at max can be stood on
-
-    public readonly bool Equals(RawSpan o) =>
-        x == o.x && z == o.z && min == o.min && max == o.max && gx == o.gx && gz == o.gz && area == o.area && walkable == o.walkable;
-
-    public override readonly bool Equals(object? obj) => obj is RawSpan o && Equals(o);
-    public override readonly int GetHashCode() => HashCode.Combine(x, z, min, max);
 }
 
 /// <summary>What one surface's sources rasterised into at its last build.</summary>
@@ -33,13 +27,6 @@ internal sealed class NavSourceData
     public bool shared;
 
     public bool IsEmpty => count == 0;
-
-    /// <summary>The same intervals in the same order: a bake of either gives the same piece.</summary>
-    public bool SameSpans(NavSourceData o)
-    {
-        if (count != o.count || settings != o.settings) return false;
-        return spans.AsSpan(0, count).SequenceEqual(o.spans.AsSpan(0, o.count));
-    }
 
     public void Add(in RawSpan s)
     {

@@ -25,8 +25,6 @@ public sealed class NavSurface : Behaviour
 
     // What the last build read, and a spare to read the next one into.
     NavSourceSignature? signature, spareSignature;
-    // The intervals of the build before the last: their buffer is free for the next one.
-    NavSourceData? spare;
 
     /// <summary>When the data is a prepared bake's: which piece, which of its surfaces, and how far this one stands from it.</summary>
     internal NavPreparedPiece? prepared;
@@ -105,18 +103,16 @@ public sealed class NavSurface : Behaviour
         Rasterize(s);
     }
 
-    /// <summary>Rasterises the sources afresh; a result equal to the last keeps its version, so its piece need not be baked again.</summary>
+    /// <summary>Rasterises the sources afresh.</summary>
     internal void Rasterize(NavBuildSettings s)
     {
-        var previous = data is { shared: false } ? data : null;
-        var into = new NavSourceData { settings = s, bakedPosition = transform.position, spans = spare?.spans ?? [] };
-        CollectFrom(gameObject, into, asIfActive: false);
-        bool same = previous != null && prepared == null && previous.SameSpans(into);
-        spare = previous;
-        data = into;
+        // The last build's buffer is free again: no piece keeps a surface's data once it is baked.
+        var spans = data is { shared: false } ? data.spans : [];
+        data = new NavSourceData { settings = s, bakedPosition = transform.position, spans = spans };
+        CollectFrom(gameObject, data, asIfActive: false);
         prepared = null;
         moved = Vector3.Zero;
-        if (!same) dataVersion++;
+        dataVersion++;
     }
 
     /// <summary>A fresh read of the sources for a prepared bake: its own buffer, never handed back.</summary>

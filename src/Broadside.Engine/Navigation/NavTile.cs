@@ -55,7 +55,7 @@ internal sealed partial class NavTile
     public readonly NavSurface[] members;
     public readonly int[] memberVersions;
     readonly NavSurface? anchor;
-    Vector3 anchorBaked;
+    readonly Vector3 anchorBaked;
     Vector3 lastOffset;
 
     // A piece moved from a prepared bake shares its arrays, and its search buffers, with that bake.
@@ -107,14 +107,6 @@ internal sealed partial class NavTile
         minY = from.minY; maxY = from.maxY;
         region = from.region; regionCount = from.regionCount; regionCenter = from.regionCenter;
         regionAnchor = from.regionAnchor; regionEdgeStart = from.regionEdgeStart; regionEdges = from.regionEdges;
-    }
-
-    /// <summary>The first surface was built again with the same result where it stands now: the piece is where it was baked.</summary>
-    public void Rebase(Vector3 bakedPosition)
-    {
-        if (anchorBaked == bakedPosition) return;
-        anchorBaked = bakedPosition;
-        lastOffset = Vector3.Zero;
     }
 
     /// <summary>How far the piece has moved since it was baked (it follows its first surface).</summary>
