@@ -14,6 +14,7 @@ namespace Broadside.Bench;
 /// Frame cost of the headless loop. Run by hand:
 ///   dotnet run -c Release --project bench/Broadside.Bench [-- components frames]
 ///   dotnet run -c Release --project bench/Broadside.Bench -- voyage [cycles]
+///   dotnet run -c Release --project bench/Broadside.Bench -- navigation
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,11 @@ public static class Program
         if (args.Length > 0 && args[0] == "voyage")
         {
             VoyageCycleBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "navigation")
+        {
+            NavigationBench.Run();
             return 0;
         }
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;
