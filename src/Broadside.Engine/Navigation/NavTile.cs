@@ -37,6 +37,7 @@ internal sealed partial class NavTile
     public int[] comp = [];            // connected piece of the span, for telling reachable from not
     public int[] carved = [];          // carving obstacles over the span; open when 0
     public bool anyCarved;
+    bool carvedShared;
     public float minY, maxY;
 
     // Regions: the connected parts of each 16 x 16 block of columns (one per deck level), linked
@@ -96,7 +97,8 @@ internal sealed partial class NavTile
     {
         bakedAs = from;
         CopyArrays(from);
-        carved = new int[count];
+        // The bake's own counts are never carved (it is no part of the mesh): all zero, shared until a cut.
+        carvedShared = true;
     }
 
     void CopyArrays(NavTile from)
@@ -376,7 +378,12 @@ internal sealed partial class NavTile
                 bool touches = r > 0f ? dist < r - 1e-4f : dist <= 0f;
                 if (!touches) continue;
                 for (int s = colStart[c]; s < colStart[c + 1]; s++)
-                    if (top > y[s] && bottom < y[s] + settings.agentHeight) { carved[s]++; anyCarved = true; }
+                    if (top > y[s] && bottom < y[s] + settings.agentHeight)
+                    {
+                        if (carvedShared) { carved = new int[count]; carvedShared = false; }
+                        carved[s]++;
+                        anyCarved = true;
+                    }
             }
     }
 

@@ -137,6 +137,27 @@ public class NavPreparedBakeTests
     }
 
     [Fact]
+    public void A_carving_obstacle_cuts_only_the_copy_it_stands_on()
+    {
+        using var rig = new NavRig();
+        var (sea, island) = Layout(Vector3.Zero, islandActive: false);
+        NavSurface.Prepare([sea, island]);
+        var a = new Vector3(0f, 0f, 100f);
+        var b = new Vector3(0f, 0f, 200f);
+        var (seaA, copyA) = Layout(a, islandActive: true);
+        var (seaB, copyB) = Layout(b, islandActive: true);
+        NavSurface.BuildAll([seaA, copyA, seaB, copyB]);
+        Assert.Same(copyA.prepared, copyB.prepared);
+
+        var spot = new Vector3(-17f, 0.5f, 5f);
+        Assert.True(NavRig.OnMesh(a + spot) && NavRig.OnMesh(b + spot));
+        rig.Box(a + spot, new Vector3(1f, 2f, 1f), carve: true);
+        rig.Frames(1);
+        Assert.False(NavRig.OnMesh(a + spot));
+        Assert.True(NavRig.OnMesh(b + spot));
+    }
+
+    [Fact]
     public void A_copy_whose_sources_changed_is_baked_afresh()
     {
         var at = new Vector3(0f, 0f, 40f);
