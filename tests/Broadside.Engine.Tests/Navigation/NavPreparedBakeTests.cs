@@ -173,6 +173,29 @@ public class NavPreparedBakeTests
     }
 
     [Fact]
+    public void A_copy_that_meets_another_surface_is_baked_with_it_afresh()
+    {
+        // A wide hull's lower deck hanging low over the sea: the sea under it has no head room.
+        var at = new Vector3(0f, 0f, 80f);
+        List<Vector3> Joined(bool prepare)
+        {
+            using var rig = new NavRig();
+            if (prepare)
+            {
+                var (sea, island) = Layout(at, islandActive: false);
+                NavSurface.Prepare([sea, island]);
+            }
+            rig.Deck(-6f, -2f, 70f, 90f, top: 0.7f);
+            var (copySea, copy) = Layout(at, islandActive: true);
+            NavSurface.BuildAll([rig.Surface, copySea, copy]);
+            Assert.Null(copy.prepared);
+            Assert.Equal(1, NavMesh.pieceCount);
+            return Survey(at);
+        }
+        AssertSame(Joined(prepare: false), Joined(prepare: true));
+    }
+
+    [Fact]
     public void A_rebuild_of_unchanged_surfaces_keeps_their_pieces()
     {
         using var rig = new NavRig();
