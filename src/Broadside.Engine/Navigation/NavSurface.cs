@@ -12,7 +12,8 @@ namespace Broadside.Engine.Navigation;
 /// </summary>
 /// <remarks>
 /// A build that would repeat the last one (the same sources in the same places) keeps it, so a
-/// rebuild of everything costs only what changed. Surfaces prepared with <see cref="Prepare"/>
+/// rebuild of everything costs only what changed. A walkable mesh counts as the same while it is
+/// the same object at the same version: call its MarkChanged after editing its vertices. Surfaces prepared with <see cref="Prepare"/>
 /// are baked once: a later build of them, or of copies of their objects, finds the same sources
 /// and takes that bake, moved to where the surfaces stand now, instead of baking again.
 /// </remarks>
