@@ -157,6 +157,8 @@ public static class NavigationBench
         var times = new List<double>();
         for (int i = 0; i < 7; i++)
         {
+            // A build of unchanged surfaces keeps the last one and would bake nothing: nudge them up and down.
+            foreach (var s in surfaces) s.transform.position += new Vector3(0f, i % 2 == 0 ? 1e-3f : -1e-3f, 0f);
             var sw = Stopwatch.StartNew();
             NavSurface.BuildAll(surfaces);
             times.Add(sw.Elapsed.TotalMilliseconds);

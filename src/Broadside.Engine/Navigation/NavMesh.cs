@@ -10,8 +10,10 @@ namespace Broadside.Engine.Navigation;
 /// <remarks>
 /// How it is made. Each <see cref="NavSurface"/>, when built, rasterises the walkable boxes, meshes
 /// and static obstacles below it into solid intervals on a world grid (cell size from its
-/// settings, 0.2 by default). Surfaces whose grids touch are merged into one piece (a tile), so a
-/// gangway box overlapping the ship's deck and the quay joins them. In each column the merged
+/// settings, 0.2 by default). Surfaces whose grids touch and whose intervals interact (a shared
+/// column, or a step from one to the other) are merged into one piece (a tile), so a gangway box
+/// overlapping the ship's deck and the quay joins them; surfaces that only come near each other
+/// bake the same apart, and stay apart, so each can be reused on its own. In each column the merged
 /// solids give the floors: the top of a walkable solid with at least the agent height free above
 /// it, so decks above decks each keep their own floor. Neighbouring floors link when the step is
 /// at most the agent climb; a chamfer distance from the edges then keeps only the cells whose
@@ -38,8 +40,11 @@ public static class NavMesh
     public const float LocateDistance = 2f;
 
     static readonly List<NavSurface> surfaces = new();
+    static readonly List<NavSurface> enabledSurfaces = new();
     static readonly List<NavObstacle> carvers = new();
     static List<NavTile> tiles = new();
+    static readonly List<NavPreparedPiece> prepared = new();
+    const int PreparedPieces = 16;
     static Runtime? owner;
     static bool dirty, carveDirty;
     internal static readonly float[] areaCosts = NewCosts();
@@ -104,7 +109,9 @@ public static class NavMesh
         foreach (var t in tiles) t.retired = true;
         tiles = new List<NavTile>();
         surfaces.Clear();
+        enabledSurfaces.Clear();
         carvers.Clear();
+        prepared.Clear();
         Array.Fill(areaCosts, 1f);
         owner = Runtime.Current;
         dirty = false;
@@ -117,6 +124,7 @@ public static class NavMesh
     internal static void Register(NavSurface s)
     {
         CheckOwner();
+        if (!enabledSurfaces.Contains(s)) enabledSurfaces.Add(s);
         if (s.data == null || surfaces.Contains(s)) return;
         surfaces.Add(s);
         dirty = true;
@@ -126,6 +134,22 @@ public static class NavMesh
     {
         CheckOwner();
         if (surfaces.Remove(s)) dirty = true;
+    }
+
+    internal static void Disabled(NavSurface s)
+    {
+        CheckOwner();
+        enabledSurfaces.Remove(s);
+        Unregister(s);
+    }
+
+    /// <summary>Every enabled surface on an active object, built or not.</summary>
+    internal static NavSurface[] EnabledSurfaces()
+    {
+        CheckOwner();
+        for (int i = enabledSurfaces.Count - 1; i >= 0; i--)
+            if (!IsOn(enabledSurfaces[i])) enabledSurfaces.RemoveAt(i);
+        return enabledSurfaces.ToArray();
     }
 
     /// <summary>A surface's data changed: rebake now so the caller's next query sees it.</summary>
@@ -183,23 +207,15 @@ public static class NavMesh
         foreach (var s in surfaces)
             if (s.data is { IsEmpty: false }) live.Add(s);
 
-        // Surfaces whose grids touch (and share settings) become one piece.
         int n = live.Count;
-        var group = new int[n];
-        for (int i = 0; i < n; i++) group[i] = i;
-        bool warned = false;
+        var data = new NavSourceData[n];
+        var shifts = new CellShift[n];
         for (int i = 0; i < n; i++)
-            for (int j = i + 1; j < n; j++)
-            {
-                NavSourceData a = live[i].data!, b = live[j].data!;
-                if (!Touch(a, b)) continue;
-                if (a.settings == b.settings) Union(group, i, j);
-                else if (!warned)
-                {
-                    warned = true;
-                    Debug.LogWarning($"Navigation surfaces '{live[i].name}' and '{live[j].name}' touch but have different build settings; they stay apart.");
-                }
-            }
+        {
+            data[i] = live[i].data!;
+            shifts[i] = live[i].prepared != null ? CellShift.Of(live[i].moved, data[i].settings.cellSize) : default;
+        }
+        var group = Group(data, shifts, i => live[i].name);
 
         var next = new List<NavTile>();
         for (int i = 0; i < n; i++)
@@ -208,12 +224,27 @@ public static class NavMesh
             var members = new List<NavSurface>();
             for (int j = 0; j < n; j++)
                 if (Find(group, j) == i) members.Add(live[j]);
+            var piece = WholePreparedPiece(members);
+            if (piece != null) members.Sort((a, b) => a.preparedIndex.CompareTo(b.preparedIndex));
             var arr = members.ToArray();
             var versions = arr.Select(m => m.dataVersion).ToArray();
             var reuse = tiles.FirstOrDefault(t => !t.retired && t.members.SequenceEqual(arr) && t.memberVersions.SequenceEqual(versions));
-            if (reuse != null) { next.Add(reuse); continue; }
-            var data = arr.Select(m => m.data!).ToArray();
-            next.Add(NavTile.Bake(arr, data, versions, data[0].settings));
+            if (reuse != null)
+            {
+                next.Add(reuse);
+                continue;
+            }
+            if (piece != null)
+            {
+                next.Add(NavTile.MovedCopy(piece.tile, arr, versions));
+                continue;
+            }
+            // A prepared surface among others it was not prepared with: read it afresh where it stands.
+            foreach (var m in arr)
+                if (m.prepared != null) m.Rasterize(m.data!.settings);
+            versions = arr.Select(m => m.dataVersion).ToArray();
+            var sources = arr.Select(m => m.data!).ToArray();
+            next.Add(NavTile.Bake(arr, sources, versions, sources[0].settings));
         }
         foreach (var t in tiles)
             if (!next.Contains(t)) t.retired = true;
@@ -222,8 +253,120 @@ public static class NavMesh
         carveDirty = true;
     }
 
-    static bool Touch(NavSourceData a, NavSourceData b) =>
-        a.minX <= b.maxX + 1 && b.minX <= a.maxX + 1 && a.minZ <= b.maxZ + 1 && b.minZ <= a.maxZ + 1;
+    /// <summary>The prepared piece these surfaces make up together, every one of it, all moved by the same amount.</summary>
+    static NavPreparedPiece? WholePreparedPiece(List<NavSurface> members)
+    {
+        var piece = members[0].prepared;
+        if (piece == null || members.Count != piece.members.Length) return null;
+        int seen = 0;
+        foreach (var m in members)
+        {
+            if (m.prepared != piece || (seen & (1 << m.preparedIndex)) != 0) return null;
+            if (Vector3.DistanceSquared(m.moved, members[0].moved) > SameMove * SameMove) return null;
+            seen |= 1 << m.preparedIndex;
+        }
+        return piece;
+    }
+
+    /// <summary>Surfaces of a prepared piece still stand as they stood when this close to the same move.</summary>
+    const float SameMove = 1e-4f;
+
+    /// <summary>
+    /// Which sources go into one piece: those whose grids touch and whose intervals interact (share
+    /// a column, or could step from one to the other). Sources that only come near each other bake
+    /// the same apart as together, so each keeps a piece of its own and can be reused alone.
+    /// </summary>
+    static int[] Group(NavSourceData[] data, CellShift[] shifts, Func<int, string> name)
+    {
+        int n = data.Length;
+        var group = new int[n];
+        for (int i = 0; i < n; i++) group[i] = i;
+        bool warned = false;
+        for (int i = 0; i < n; i++)
+            for (int j = i + 1; j < n; j++)
+            {
+                NavSourceData a = data[i], b = data[j];
+                if (!NavJoin.Touch(a, shifts[i], b, shifts[j])) continue;
+                if (!NavJoin.Interacts(a, shifts[i], b, shifts[j])) continue;
+                if (a.settings == b.settings) Union(group, i, j);
+                else if (!warned)
+                {
+                    warned = true;
+                    Debug.LogWarning($"Navigation surfaces '{name(i)}' and '{name(j)}' touch but have different build settings; they stay apart.");
+                }
+            }
+        return group;
+    }
+
+    // ---- prepared bakes ----------------------------------------------------------------------
+
+    internal static bool FindPrepared(NavSourceSignature signature, out NavPreparedPiece piece, out int index)
+    {
+        CheckOwner();
+        foreach (var p in prepared)
+            for (int i = 0; i < p.members.Length; i++)
+                if (p.members[i].SameSources(signature)) { piece = p; index = i; return true; }
+        piece = null!;
+        index = -1;
+        return false;
+    }
+
+    internal static void Prepare(IReadOnlyList<NavSurface> list)
+    {
+        CheckOwner();
+        var alive = list.Where(s => s.IsAlive()).Distinct().ToList();
+        var signatures = new NavSourceSignature[alive.Count];
+        for (int i = 0; i < alive.Count; i++)
+        {
+            signatures[i] = new NavSourceSignature();
+            signatures[i].Capture(alive[i], alive[i].settings.Sanitized(), asIfActive: true);
+        }
+        if (AlreadyPrepared(signatures)) return;
+
+        var kept = new List<int>();
+        var rasters = new List<NavSourceData>();
+        for (int i = 0; i < alive.Count; i++)
+        {
+            var r = alive[i].RasterizeAsIfActive(signatures[i].settings);
+            if (r.IsEmpty) continue;
+            Array.Resize(ref r.spans, r.count);
+            r.shared = true;
+            kept.Add(i);
+            rasters.Add(r);
+        }
+        var data = rasters.ToArray();
+        var group = Group(data, new CellShift[data.Length], i => alive[kept[i]].name);
+        for (int i = 0; i < data.Length; i++)
+        {
+            if (Find(group, i) != i) continue;
+            var members = Enumerable.Range(0, data.Length).Where(j => Find(group, j) == i).ToArray();
+            if (members.Length > 31) continue;
+            var sources = members.Select(j => data[j]).ToArray();
+            var tile = NavTile.Bake([], sources, new int[members.Length], sources[0].settings);
+            prepared.Insert(0, new NavPreparedPiece
+            {
+                members = members.Select(j => signatures[kept[j]]).ToArray(),
+                rasters = sources,
+                tile = tile,
+            });
+        }
+        if (prepared.Count > PreparedPieces) prepared.RemoveRange(PreparedPieces, prepared.Count - PreparedPieces);
+    }
+
+    /// <summary>Every one of these is in a prepared piece already, standing as it stood to the others there.</summary>
+    static bool AlreadyPrepared(NavSourceSignature[] signatures)
+    {
+        NavPreparedPiece? first = null;
+        Vector3 move = default;
+        foreach (var sig in signatures)
+        {
+            if (!FindPrepared(sig, out var piece, out int index)) return false;
+            var m = sig.position - piece.members[index].position;
+            if (first == null) { first = piece; move = m; }
+            else if (Vector3.DistanceSquared(m, move) > SameMove * SameMove) return false;
+        }
+        return true;
+    }
 
     static int Find(int[] g, int i)
     {

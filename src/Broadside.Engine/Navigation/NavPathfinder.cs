@@ -19,7 +19,7 @@ internal sealed class NavSearch
 {
     const float Sqrt2 = 1.41421356f;
     const int SmallPiece = 4096;
-    readonly NavTile tile;
+    internal NavTile tile;
     readonly float[] g;
     readonly int[] parent, seen, closed;
     int searchStamp;

@@ -23,6 +23,9 @@ internal sealed class NavSourceData
     /// <summary>Where the surface stood when it was built; the baked piece follows it from there.</summary>
     public Vector3 bakedPosition;
 
+    /// <summary>Kept by a prepared bake: read by the surfaces that reuse it, never written again.</summary>
+    public bool shared;
+
     public bool IsEmpty => count == 0;
 
     public void Add(in RawSpan s)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Broadside.Engine.Scenes;
 
 namespace Broadside.Engine.Navigation;
@@ -9,12 +10,27 @@ namespace Broadside.Engine.Navigation;
 /// enabled and active; switching it off takes its part away without a rebuild, switching it on
 /// brings the last build back. Rebuild after the sources change.
 /// </summary>
+/// <remarks>
+/// A build that would repeat the last one (the same sources in the same places) keeps it, so a
+/// rebuild of everything costs only what changed. A walkable mesh counts as the same while it is
+/// the same object at the same version: call its MarkChanged after editing its vertices. Surfaces prepared with <see cref="Prepare"/>
+/// are baked once: a later build of them, or of copies of their objects, finds the same sources
+/// and takes that bake, moved to where the surfaces stand now, instead of baking again.
+/// </remarks>
 public sealed class NavSurface : Behaviour
 {
     [Designer] public NavBuildSettings settings = NavBuildSettings.Default;
 
     internal NavSourceData? data;
     internal int dataVersion;
+
+    // What the last build read, and a spare to read the next one into.
+    NavSourceSignature? signature, spareSignature;
+
+    /// <summary>When the data is a prepared bake's: which piece, which of its surfaces, and how far this one stands from it.</summary>
+    internal NavPreparedPiece? prepared;
+    internal int preparedIndex;
+    internal Vector3 moved;
 
     /// <summary>Built at least once (even if nothing walkable was found).</summary>
     public bool hasData => data != null;
@@ -39,31 +55,78 @@ public sealed class NavSurface : Behaviour
         NavMesh.SurfacesBuilt(list);
     }
 
+    /// <summary>Builds every enabled surface on an active object, as <see cref="BuildAll"/> does.</summary>
+    public static void BuildAllEnabled() => BuildAll(NavMesh.EnabledSurfaces());
+
+    /// <summary>
+    /// Bakes these surfaces ahead, as they will be with their objects active (a template waiting
+    /// to be copied counts as active), without changing the mesh. A later build of surfaces with
+    /// the same sources, standing as these stand to one another, reuses the bake.
+    /// </summary>
+    public static void Prepare(IReadOnlyList<NavSurface> surfaces) => NavMesh.Prepare(surfaces);
+
     /// <summary>Forgets the last build; this surface no longer adds to the mesh.</summary>
     public void RemoveData()
     {
         data = null;
+        signature = null;
+        prepared = null;
         dataVersion++;
         NavMesh.Unregister(this);
     }
 
     protected internal override void OnEnable() => NavMesh.Register(this);
 
-    protected internal override void OnDisable() => NavMesh.Unregister(this);
+    protected internal override void OnDisable() => NavMesh.Disabled(this);
 
-    void Collect()
+    internal void Collect()
     {
         var s = settings.Sanitized();
-        // The last build's buffer is free again: no piece keeps a surface's data once it is baked.
-        var spans = data?.spans ?? [];
-        data = new NavSourceData { settings = s, bakedPosition = transform.position, spans = spans };
-        dataVersion++;
-        CollectFrom(gameObject, data);
+        var next = spareSignature ?? new NavSourceSignature();
+        next.Capture(this, s, asIfActive: false);
+        if (data != null && signature != null && next.SameAs(signature))
+        {
+            spareSignature = next;
+            return;   // nothing moved or changed: the last build stands
+        }
+        spareSignature = signature;
+        signature = next;
+
+        if (NavMesh.FindPrepared(next, out var piece, out int index))
+        {
+            data = piece.rasters[index];
+            prepared = piece;
+            preparedIndex = index;
+            moved = next.position - piece.members[index].position;
+            dataVersion++;
+            return;
+        }
+        Rasterize(s);
     }
 
-    void CollectFrom(GameObject go, NavSourceData into)
+    /// <summary>Rasterises the sources afresh.</summary>
+    internal void Rasterize(NavBuildSettings s)
     {
-        if (!go.activeInHierarchy) return;
+        // The last build's buffer is free again: no piece keeps a surface's data once it is baked.
+        var spans = data is { shared: false } ? data.spans : [];
+        data = new NavSourceData { settings = s, bakedPosition = transform.position, spans = spans };
+        CollectFrom(gameObject, data, asIfActive: false);
+        prepared = null;
+        moved = Vector3.Zero;
+        dataVersion++;
+    }
+
+    /// <summary>A fresh read of the sources for a prepared bake: its own buffer, never handed back.</summary>
+    internal NavSourceData RasterizeAsIfActive(NavBuildSettings s)
+    {
+        var into = new NavSourceData { settings = s, bakedPosition = transform.position };
+        CollectFrom(gameObject, into, asIfActive: true);
+        return into;
+    }
+
+    void CollectFrom(GameObject go, NavSourceData into, bool asIfActive)
+    {
+        if (go == gameObject ? !(asIfActive || go.activeInHierarchy) : !go.activeSelf) return;
         if (go != gameObject && go.GetComponent<NavSurface>() != null) return;   // another surface owns that part
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -84,6 +147,6 @@ public sealed class NavSurface : Behaviour
             }
         }
         var t = go.transform;
-        for (int i = 0; i < t.childCount; i++) CollectFrom(t.GetChild(i).gameObject, into);
+        for (int i = 0; i < t.childCount; i++) CollectFrom(t.GetChild(i).gameObject, into, asIfActive);
     }
 }

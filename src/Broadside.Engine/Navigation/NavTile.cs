@@ -19,12 +19,10 @@ internal interface IColumnVisitor
 /// radius again. Coordinates are the world as it was at the bake; <see cref="Offset"/> moves the
 /// piece along with the surface it was baked from.
 /// </summary>
-internal sealed class NavTile
+internal sealed partial class NavTile
 {
     internal static readonly int[] DX = [1, 0, -1, 0];
     internal static readonly int[] DZ = [0, 1, 0, -1];
-    const float MergeGap = 1e-3f;
-    const float TopTie = 0.01f;
 
     public readonly NavBuildSettings settings;
     public readonly float cs;
@@ -39,6 +37,7 @@ internal sealed class NavTile
     public int[] comp = [];            // connected piece of the span, for telling reachable from not
     public int[] carved = [];          // carving obstacles over the span; open when 0
     public bool anyCarved;
+    bool carvedShared;
     public float minY, maxY;
 
     // Regions: the connected parts of each 16 x 16 block of columns (one per deck level), linked
@@ -56,13 +55,26 @@ internal sealed class NavTile
 
     public readonly NavSurface[] members;
     public readonly int[] memberVersions;
-    readonly NavSurface anchor;
+    readonly NavSurface? anchor;
     readonly Vector3 anchorBaked;
     Vector3 lastOffset;
 
+    // A piece moved from a prepared bake shares its arrays, and its search buffers, with that bake.
+    readonly NavTile? bakedAs;
     NavSearch? search;
-    public NavSearch Search => search ??= new NavSearch(this);
 
+    public NavSearch Search
+    {
+        get
+        {
+            var owner = bakedAs ?? this;
+            var s = owner.search ??= new NavSearch(owner);
+            s.tile = this;
+            return s;
+        }
+    }
+
+    /// <summary>A piece of no surface (a prepared bake) stays where it was baked.</summary>
     NavTile(NavBuildSettings s, int ox, int oz, int w, int d, NavSurface[] members, int[] versions, Vector3 anchorBaked)
     {
         settings = s;
@@ -70,8 +82,33 @@ internal sealed class NavTile
         this.ox = ox; this.oz = oz; W = w; D = d;
         this.members = members;
         memberVersions = versions;
-        anchor = members[0];
+        anchor = members.Length > 0 ? members[0] : null;
         this.anchorBaked = anchorBaked;
+    }
+
+    /// <summary>
+    /// The prepared piece <paramref name="baked"/>, for the given surfaces (in the order of its own),
+    /// following the first of them from where the bake's first surface stood.
+    /// </summary>
+    public static NavTile MovedCopy(NavTile baked, NavSurface[] members, int[] versions) => new(baked.bakedAs ?? baked, members, versions);
+
+    NavTile(NavTile from, NavSurface[] members, int[] versions)
+        : this(from.settings, from.ox, from.oz, from.W, from.D, members, versions, from.anchorBaked)
+    {
+        bakedAs = from;
+        CopyArrays(from);
+        // The bake's own counts are never carved (it is no part of the mesh): all zero, shared until a cut.
+        carvedShared = true;
+    }
+
+    void CopyArrays(NavTile from)
+    {
+        colStart = from.colStart; count = from.count;
+        y = from.y; gx = from.gx; gz = from.gz; area = from.area; link = from.link;
+        sx = from.sx; sz = from.sz; comp = from.comp; carved = from.carved;
+        minY = from.minY; maxY = from.maxY;
+        region = from.region; regionCount = from.regionCount; regionCenter = from.regionCenter;
+        regionAnchor = from.regionAnchor; regionEdgeStart = from.regionEdgeStart; regionEdges = from.regionEdges;
     }
 
     /// <summary>How far the piece has moved since it was baked (it follows its first surface).</summary>
@@ -79,7 +116,7 @@ internal sealed class NavTile
     {
         get
         {
-            if (anchor.IsAlive()) lastOffset = anchor.transform.position - anchorBaked;
+            if (anchor.IsAlive()) lastOffset = anchor!.transform.position - anchorBaked;
             return lastOffset;
         }
     }
@@ -88,341 +125,6 @@ internal sealed class NavTile
     public float MinZ => oz * cs;
     public float MaxX => (ox + W) * cs;
     public float MaxZ => (oz + D) * cs;
-
-    // ---- baking -------------------------------------------------------------------------
-
-    struct Merged
-    {
-        public float min, max, gx, gz;
-        public byte area;
-        public bool walkable;
-    }
-
-    public static NavTile Bake(NavSurface[] members, NavSourceData[] data, int[] versions, NavBuildSettings s)
-    {
-        int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue, total = 0;
-        foreach (var d in data)
-        {
-            if (d.IsEmpty) continue;
-            minX = Math.Min(minX, d.minX); minZ = Math.Min(minZ, d.minZ);
-            maxX = Math.Max(maxX, d.maxX); maxZ = Math.Max(maxZ, d.maxZ);
-            total += d.count;
-        }
-        // One empty column of margin all round keeps every edge test inside the grid.
-        minX--; minZ--; maxX++; maxZ++;
-        int w = maxX - minX + 1, dd = maxZ - minZ + 1;
-        var tile = new NavTile(s, minX, minZ, w, dd, members, versions, data[0].bakedPosition);
-        tile.Build(data, total);
-        return tile;
-    }
-
-    /// <summary>Working arrays of a bake, kept between bakes so a rebuild allocates only what the new piece keeps.</summary>
-    static class Scratch
-    {
-        public static int[] rawStart = [], fill = [], start = [], fcol = [], links = [], dist = [], remap = [], stack = [];
-        public static RawSpan[] raw = [];
-        public static float[] fy = [], fc = [], fgx = [], fgz = [];
-        public static byte[] fa = [];
-        public static Merged[] merged = new Merged[16];
-
-        public static T[] Get<T>(ref T[] array, int size)
-        {
-            if (array.Length < size) array = new T[Math.Max(size, array.Length + array.Length / 2)];
-            return array;
-        }
-    }
-
-    void Build(NavSourceData[] data, int total)
-    {
-        int columns = W * D;
-        // Bucket the raw intervals by column (a counting sort).
-        var rawStart = Scratch.Get(ref Scratch.rawStart, columns + 1);
-        Array.Clear(rawStart, 0, columns + 1);
-        foreach (var d in data)
-            for (int i = 0; i < d.count; i++)
-                rawStart[(d.spans[i].z - oz) * W + (d.spans[i].x - ox) + 1]++;
-        for (int c = 0; c < columns; c++) rawStart[c + 1] += rawStart[c];
-        var raw = Scratch.Get(ref Scratch.raw, total);
-        var fill = Scratch.Get(ref Scratch.fill, columns);
-        Array.Copy(rawStart, fill, columns);
-        foreach (var d in data)
-            for (int i = 0; i < d.count; i++)
-            {
-                ref readonly var r = ref d.spans[i];
-                raw[fill[(r.z - oz) * W + (r.x - ox)]++] = r;
-            }
-
-        float height = settings.agentHeight, climb = settings.agentClimb;
-        var fy = Scratch.Get(ref Scratch.fy, total);
-        var fc = Scratch.Get(ref Scratch.fc, total);
-        var fgx = Scratch.Get(ref Scratch.fgx, total);
-        var fgz = Scratch.Get(ref Scratch.fgz, total);
-        var fa = Scratch.Get(ref Scratch.fa, total);
-        var fcol = Scratch.Get(ref Scratch.fcol, total);
-        var start = Scratch.Get(ref Scratch.start, columns + 1);
-        var merged = Scratch.merged;
-        int n = 0;
-
-        // Merge each column's solids; a walkable top with head room above is a floor.
-        for (int c = 0; c < columns; c++)
-        {
-            start[c] = n;
-            int a = rawStart[c], b = rawStart[c + 1];
-            if (a == b) continue;
-            for (int i = a + 1; i < b; i++)
-            {
-                var r = raw[i];
-                int j = i - 1;
-                while (j >= a && raw[j].min > r.min) { raw[j + 1] = raw[j]; j--; }
-                raw[j + 1] = r;
-            }
-            int m = 0;
-            for (int i = a; i < b; i++)
-            {
-                ref readonly var r = ref raw[i];
-                if (m > 0 && r.min <= merged[m - 1].max + MergeGap)
-                {
-                    ref var top = ref merged[m - 1];
-                    if (r.max > top.max + TopTie) { top.max = r.max; top.walkable = r.walkable; top.area = r.area; top.gx = r.gx; top.gz = r.gz; }
-                    else if (r.max >= top.max - TopTie)
-                    {
-                        // Level tops: walkable wins, so a flush obstacle or a seam does not punch a hole,
-                        // and the higher area number wins, so a patch laid flush on a deck marks it.
-                        if (r.walkable)
-                        {
-                            if (!top.walkable) { top.walkable = true; top.area = r.area; top.gx = r.gx; top.gz = r.gz; }
-                            else
-                            {
-                                top.area = Math.Max(top.area, r.area);
-                                if (r.max > top.max) { top.gx = r.gx; top.gz = r.gz; }
-                            }
-                        }
-                        top.max = MathF.Max(top.max, r.max);
-                    }
-                    continue;
-                }
-                if (m == merged.Length) Array.Resize(ref Scratch.merged, m * 2);
-                merged = Scratch.merged;
-                merged[m++] = new Merged { min = r.min, max = r.max, gx = r.gx, gz = r.gz, area = r.area, walkable = r.walkable };
-            }
-            for (int i = 0; i < m; i++)
-            {
-                if (!merged[i].walkable) continue;
-                float floor = merged[i].max;
-                float ceiling = i + 1 < m ? merged[i + 1].min : float.PositiveInfinity;
-                if (ceiling - floor < height) continue;
-                fy[n] = floor; fc[n] = ceiling; fgx[n] = merged[i].gx; fgz[n] = merged[i].gz; fa[n] = merged[i].area; fcol[n] = c;
-                n++;
-            }
-        }
-        start[columns] = n;
-
-        // Links to the four neighbours: the closest floor within a climb that leaves head room.
-        // The empty margin round the grid means a span's neighbour column always exists.
-        var links = Scratch.Get(ref Scratch.links, n * 4);
-        Span<int> step = [1, W, -1, -W];
-        for (int s = 0; s < n; s++)
-        {
-            float ys = fy[s], cs0 = fc[s];
-            for (int d = 0; d < 4; d++)
-            {
-                int nc = fcol[s] + step[d];
-                int best = -1;
-                float bestDy = float.MaxValue;
-                for (int t = start[nc], end = start[nc + 1]; t < end; t++)
-                {
-                    float dy = MathF.Abs(fy[t] - ys);
-                    if (dy > climb || dy >= bestDy) continue;
-                    if (MathF.Min(cs0, fc[t]) - MathF.Max(ys, fy[t]) < height) continue;
-                    best = t; bestDy = dy;
-                }
-                links[s * 4 + d] = best;
-            }
-        }
-
-        var remap = Erode(n, links, start, columns);
-        Compact(n, remap, fy, fgx, fgz, fa, fcol, links, columns);
-        LabelComponents();
-        BuildRegions();
-    }
-
-    /// <summary>
-    /// Chamfer distance (5 a step, 7 a diagonal) from the nearest span with a missing neighbour;
-    /// a span stays when its whole cell lies at least the agent radius inside. Returns each span's
-    /// index among those kept, or -1.
-    /// </summary>
-    int[] Erode(int n, int[] links, int[] start, int columns)
-    {
-        var remap = Scratch.Get(ref Scratch.remap, n);
-        int threshold = (int)MathF.Ceiling(5f * settings.agentRadius / cs - 1e-3f);
-        if (threshold <= 0)
-        {
-            for (int s = 0; s < n; s++) remap[s] = s;
-            return remap;
-        }
-        var dist = Scratch.Get(ref Scratch.dist, n);
-        for (int s = 0; s < n; s++)
-        {
-            bool edge = links[s * 4] < 0 || links[s * 4 + 1] < 0 || links[s * 4 + 2] < 0 || links[s * 4 + 3] < 0;
-            dist[s] = edge ? 0 : int.MaxValue / 2;
-        }
-        for (int c = 0; c < columns; c++)
-            for (int s = start[c]; s < start[c + 1]; s++)
-            {
-                int a = links[s * 4 + 2];
-                if (a >= 0)
-                {
-                    dist[s] = Math.Min(dist[s], dist[a] + 5);
-                    int b = links[a * 4 + 3];
-                    if (b >= 0) dist[s] = Math.Min(dist[s], dist[b] + 7);
-                }
-                a = links[s * 4 + 3];
-                if (a >= 0)
-                {
-                    dist[s] = Math.Min(dist[s], dist[a] + 5);
-                    int b = links[a * 4];
-                    if (b >= 0) dist[s] = Math.Min(dist[s], dist[b] + 7);
-                }
-            }
-        for (int c = columns - 1; c >= 0; c--)
-            for (int s = start[c + 1] - 1; s >= start[c]; s--)
-            {
-                int a = links[s * 4];
-                if (a >= 0)
-                {
-                    dist[s] = Math.Min(dist[s], dist[a] + 5);
-                    int b = links[a * 4 + 1];
-                    if (b >= 0) dist[s] = Math.Min(dist[s], dist[b] + 7);
-                }
-                a = links[s * 4 + 1];
-                if (a >= 0)
-                {
-                    dist[s] = Math.Min(dist[s], dist[a] + 5);
-                    int b = links[a * 4 + 2];
-                    if (b >= 0) dist[s] = Math.Min(dist[s], dist[b] + 7);
-                }
-            }
-        int k = 0;
-        for (int s = 0; s < n; s++) remap[s] = dist[s] >= threshold ? k++ : -1;
-        return remap;
-    }
-
-    void Compact(int n, int[] remap, float[] fy, float[] fgx, float[] fgz, byte[] fa, int[] fcol, int[] links, int columns)
-    {
-        int k = 0;
-        for (int s = 0; s < n; s++) if (remap[s] >= 0) k++;
-        count = k;
-        y = new float[k]; gx = new float[k]; gz = new float[k];
-        area = new byte[k]; sx = new int[k]; sz = new int[k]; link = new int[k * 4]; carved = new int[k];
-        colStart = new int[columns + 1];
-        minY = float.MaxValue; maxY = float.MinValue;
-        for (int s = 0; s < n; s++)
-        {
-            int t = remap[s];
-            if (t < 0) continue;
-            y[t] = fy[s]; gx[t] = fgx[s]; gz[t] = fgz[s]; area[t] = fa[s];
-            sz[t] = fcol[s] / W;
-            sx[t] = fcol[s] - sz[t] * W;
-            for (int d = 0; d < 4; d++)
-            {
-                int l = links[s * 4 + d];
-                link[t * 4 + d] = l >= 0 ? remap[l] : -1;
-            }
-            colStart[fcol[s] + 1]++;
-            minY = MathF.Min(minY, fy[s]); maxY = MathF.Max(maxY, fy[s]);
-        }
-        for (int c = 0; c < columns; c++) colStart[c + 1] += colStart[c];
-        if (k == 0) { minY = 0f; maxY = 0f; }
-    }
-
-    void LabelComponents()
-    {
-        comp = new int[count];
-        Array.Fill(comp, -1);
-        var stack = Scratch.Get(ref Scratch.stack, Math.Max(1, count));
-        int label = 0;
-        for (int s = 0; s < count; s++)
-        {
-            if (comp[s] >= 0) continue;
-            int top = 0;
-            stack[top++] = s;
-            comp[s] = label;
-            while (top > 0)
-            {
-                int u = stack[--top];
-                for (int d = 0; d < 4; d++)
-                {
-                    int v = link[u * 4 + d];
-                    if (v >= 0 && comp[v] < 0) { comp[v] = label; stack[top++] = v; }
-                }
-            }
-            label++;
-        }
-    }
-
-    void BuildRegions()
-    {
-        region = new int[count];
-        Array.Fill(region, -1);
-        // Flood each region within its block; its spans land side by side in 'order'.
-        var order = Scratch.Get(ref Scratch.stack, Math.Max(1, count));
-        var regionStart = new List<int>();
-        int filled = 0, r = 0;
-        for (int s = 0; s < count; s++)
-        {
-            if (region[s] >= 0) continue;
-            int bx = sx[s] >> RegionShift, bz = sz[s] >> RegionShift;
-            regionStart.Add(filled);
-            int head = filled;
-            order[filled++] = s;
-            region[s] = r;
-            while (head < filled)
-            {
-                int u = order[head++];
-                for (int d = 0; d < 4; d++)
-                {
-                    int v = link[u * 4 + d];
-                    if (v >= 0 && region[v] < 0 && sx[v] >> RegionShift == bx && sz[v] >> RegionShift == bz) { region[v] = r; order[filled++] = v; }
-                }
-            }
-            r++;
-        }
-        regionStart.Add(filled);
-        regionCount = r;
-        regionCenter = new Vector3[r];
-        regionAnchor = new int[r];
-        regionEdgeStart = new int[r + 1];
-        var edges = new List<int>(r * 6);
-        var lastFrom = Scratch.Get(ref Scratch.dist, r);
-        Array.Fill(lastFrom, -1, 0, r);
-        for (int g = 0; g < r; g++)
-        {
-            int a = regionStart[g], b = regionStart[g + 1];
-            float sumX = 0f, sumY = 0f, sumZ = 0f;
-            for (int i = a; i < b; i++) { int u = order[i]; sumX += sx[u]; sumY += y[u]; sumZ += sz[u]; }
-            float cx = sumX / (b - a), cy = sumY / (b - a), cz = sumZ / (b - a);     // in cells, and height
-            regionCenter[g] = new Vector3((ox + cx + 0.5f) * cs, cy, (oz + cz + 0.5f) * cs);
-            float best = float.MaxValue;
-            for (int i = a; i < b; i++)
-            {
-                int u = order[i];
-                float ex = (sx[u] - cx) * cs, ey = y[u] - cy, ez = (sz[u] - cz) * cs;
-                float d = ex * ex + ey * ey + ez * ez;
-                if (d < best) { best = d; regionAnchor[g] = u; }
-                for (int k = 0; k < 4; k++)
-                {
-                    int v = link[u * 4 + k];
-                    if (v < 0) continue;
-                    int n = region[v];
-                    if (n == g || lastFrom[n] == g) continue;
-                    lastFrom[n] = g;
-                    edges.Add(n);
-                }
-            }
-            regionEdgeStart[g + 1] = edges.Count;
-        }
-        regionEdges = edges.ToArray();
-    }
 
     // ---- cells ---------------------------------------------------------------------------
 
@@ -676,7 +378,12 @@ internal sealed class NavTile
                 bool touches = r > 0f ? dist < r - 1e-4f : dist <= 0f;
                 if (!touches) continue;
                 for (int s = colStart[c]; s < colStart[c + 1]; s++)
-                    if (top > y[s] && bottom < y[s] + settings.agentHeight) { carved[s]++; anyCarved = true; }
+                    if (top > y[s] && bottom < y[s] + settings.agentHeight)
+                    {
+                        if (carvedShared) { carved = new int[count]; carvedShared = false; }
+                        carved[s]++;
+                        anyCarved = true;
+                    }
             }
     }
 

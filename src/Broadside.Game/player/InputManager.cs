@@ -50,9 +50,13 @@ public sealed class InputManager : MonoSingleton<InputManager>
     public void OnPointerDown()
     {
         if (activeFinger.HasValue || tracker == null) return;
+        // By index: the interface's enumerator would be boxed, every frame a finger is down.
         Touch? first = null;
-        foreach (var t in tracker.Touches)
+        for (int i = 0; i < tracker.touchCount; i++)
+        {
+            var t = tracker.GetTouch(i);
             if (t.phase is not (TouchPhase.Ended or TouchPhase.Canceled)) { first = t; break; }
+        }
         if (first is not { } touch) return;
 
         activeFinger = touch.fingerId;
@@ -68,8 +72,9 @@ public sealed class InputManager : MonoSingleton<InputManager>
     public void OnPointerUp()
     {
         if (!activeFinger.HasValue || tracker == null) return;
-        foreach (var t in tracker.Touches)
+        for (int i = 0; i < tracker.touchCount; i++)
         {
+            var t = tracker.GetTouch(i);
             if (!t.hasEnded || t.fingerId != activeFinger.Value) continue;
             touchData = GenerateTouchData();
             fingerScreenPos = new Vector3(t.position, 0f);
@@ -106,8 +111,11 @@ public sealed class InputManager : MonoSingleton<InputManager>
     {
         touch = default;
         if (!activeFinger.HasValue || tracker == null) return false;
-        foreach (var t in tracker.Touches)
+        for (int i = 0; i < tracker.touchCount; i++)
+        {
+            var t = tracker.GetTouch(i);
             if (t.fingerId == activeFinger.Value) { touch = t; return true; }
+        }
         return false;
     }
 

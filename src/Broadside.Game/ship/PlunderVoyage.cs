@@ -1,3 +1,4 @@
+using Broadside.Engine.Navigation;
 using Broadside.Engine.Physics;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Tweens;
@@ -25,8 +26,25 @@ public class PlunderVoyage : BaseVoyage
 
     protected override void Awake()
     {
+        PrepareWalkableArea();
         foreach (var s in swimSurfaces) s?.SetActive(false);
         collectibleHolder?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Bakes the sea and the island as they will be at the plunder, once per island layout, so
+    /// each visit's copy is walkable at once without a bake on the frame the ship stops.
+    /// </summary>
+    void PrepareWalkableArea()
+    {
+        var list = new List<NavSurface>();
+        foreach (var s in swimSurfaces)
+        {
+            var surface = s?.GetComponentInParent<NavSurface>(true);
+            if (surface != null && !list.Contains(surface)) list.Add(surface);
+        }
+        if (collectibleHolder != null) list.AddRange(collectibleHolder.GetComponentsInChildren<NavSurface>(true));
+        if (list.Count > 0) NavSurface.Prepare(list);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -32,14 +32,12 @@ public sealed class WalkableAreaManager : MonoSingleton<WalkableAreaManager>
     }
 
     /// <summary>
-    /// Bakes every surface at once, so paths join across decks, ramps and the quay. Surfaces are
-    /// gathered afresh: island copies and the harbor hang in the moving world, not below us.
+    /// Bakes every surface at once, so paths join across decks, ramps and the quay. The surfaces
+    /// are the enabled ones wherever they are (island copies and the harbor hang in the moving
+    /// world, not below us); one switched off adds nothing, built or not. What has not changed
+    /// since the last build keeps its bake.
     /// </summary>
-    public void Rebuild()
-    {
-        surfaces = FindObjectsOfType<NavSurface>(true);
-        NavSurface.BuildAll(surfaces);
-    }
+    public void Rebuild() => NavSurface.BuildAllEnabled();
 
     /// <summary>The nearest walkable point within 5 units, or the point itself when nothing is that close.</summary>
     public Vector3 ProjectToNavigationMesh(Vector3 point) =>

@@ -1,0 +1,98 @@
+namespace Broadside.Engine.Navigation;
+
+/// <summary>
+/// How the cells of a prepared bake map onto the grid where its surface stands now: a whole
+/// number of cells, give or take one on an axis the move does not divide into whole cells.
+/// </summary>
+internal readonly struct CellShift
+{
+    public readonly int x, z;
+    public readonly bool looseX, looseZ;
+
+    CellShift(int x, int z, bool looseX, bool looseZ) { this.x = x; this.z = z; this.looseX = looseX; this.looseZ = looseZ; }
+
+    public static CellShift Of(System.Numerics.Vector3 moved, float cellSize)
+    {
+        float fx = moved.X / cellSize, fz = moved.Z / cellSize;
+        int ix = (int)MathF.Round(fx), iz = (int)MathF.Round(fz);
+        return new CellShift(ix, iz, MathF.Abs(fx - ix) > 1e-3f, MathF.Abs(fz - iz) > 1e-3f);
+    }
+}
+
+/// <summary>Whether two surfaces' intervals must be baked as one piece.</summary>
+internal static class NavJoin
+{
+    // Working grids of the interaction test, kept between calls.
+    static byte[] solid = [];
+    static float[] low = [], high = [];
+
+    /// <summary>The grids touch (one empty column of margin), as far as the shifts tell.</summary>
+    public static bool Touch(NavSourceData a, CellShift sa, NavSourceData b, CellShift sb)
+    {
+        int tx = sa.looseX || sb.looseX ? 1 : 0, tz = sa.looseZ || sb.looseZ ? 1 : 0;
+        return a.minX + sa.x <= b.maxX + sb.x + 1 + tx && b.minX + sb.x <= a.maxX + sa.x + 1 + tx &&
+               a.minZ + sa.z <= b.maxZ + sb.z + 1 + tz && b.minZ + sb.z <= a.maxZ + sa.z + 1 + tz;
+    }
+
+    /// <summary>
+    /// True when a bake of both could differ from a bake of each: a column holds intervals of
+    /// both, or a walkable top of one lies within a climb of a walkable top of the other in a
+    /// neighbouring column. Otherwise every floor, link and distance from an edge comes out the
+    /// same apart as together. Where a shift is loose the test looks one cell further.
+    /// </summary>
+    public static bool Interacts(NavSourceData a, CellShift sa, NavSourceData b, CellShift sb)
+    {
+        if (a.count > b.count) (a, sa, b, sb) = (b, sb, a, sa);
+        int tx = sa.looseX || sb.looseX ? 1 : 0, tz = sa.looseZ || sb.looseZ ? 1 : 0;
+        // A floor can stand a level tie above the walkable top it came from.
+        float climb = MathF.Max(a.settings.agentClimb, b.settings.agentClimb) + 0.02f;
+        // a's cells on a grid in a's own frame, grown by a neighbour and the looseness.
+        int gx0 = a.minX - 1 - tx, gz0 = a.minZ - 1 - tz;
+        int w = a.maxX - a.minX + 3 + 2 * tx, d = a.maxZ - a.minZ + 3 + 2 * tz;
+        int cells = w * d;
+        if (solid.Length < cells)
+        {
+            solid = new byte[cells];
+            low = new float[cells];
+            high = new float[cells];
+        }
+        Array.Clear(solid, 0, cells);
+        Array.Fill(low, float.PositiveInfinity, 0, cells);
+        Array.Fill(high, float.NegativeInfinity, 0, cells);
+        for (int i = 0; i < a.count; i++)
+        {
+            ref readonly var r = ref a.spans[i];
+            int cx = r.x - gx0, cz = r.z - gz0;
+            for (int z = cz - tz; z <= cz + tz; z++)
+                for (int x = cx - tx; x <= cx + tx; x++) solid[z * w + x] = 1;
+            if (!r.walkable) continue;
+            for (int z = cz - 1 - tz; z <= cz + 1 + tz; z++)
+                for (int x = cx - 1 - tx; x <= cx + 1 + tx; x++)
+                {
+                    int c = z * w + x;
+                    if (r.max < low[c]) low[c] = r.max;
+                    if (r.max > high[c]) high[c] = r.max;
+                }
+        }
+        // b's cells in a's frame.
+        int ox = sb.x - sa.x - gx0, oz = sb.z - sa.z - gz0;
+        for (int i = 0; i < b.count; i++)
+        {
+            ref readonly var r = ref b.spans[i];
+            int x = r.x + ox, z = r.z + oz;
+            if ((uint)x >= (uint)w || (uint)z >= (uint)d) continue;
+            int c = z * w + x;
+            if (solid[c] != 0) return true;
+            if (r.walkable && low[c] <= r.max + climb && high[c] >= r.max - climb) return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>A bake made ahead by <see cref="NavSurface.Prepare"/>: what each surface was read as, and the piece.</summary>
+internal sealed class NavPreparedPiece
+{
+    public required NavSourceSignature[] members;
+    public required NavSourceData[] rasters;
+    public required NavTile tile;
+}
