@@ -21,6 +21,8 @@ namespace Broadside.RenderBench;
 /// --outline T (0.15; 0 for none), --boxes (boxes only), --no-msaa.
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
+/// --host N [--warmup N]: the game's own window loop in real time, paced at the game's cap, for N
+/// frames of the playing scene after the warm-up; prints the delivered rate and bytes a frame.
 /// </summary>
 public static class Program
 {
@@ -35,6 +37,7 @@ public static class Program
             return 3;
         }
         Debug.AddSink(new ConsoleLogSink());
+        if (args.Contains("--host")) return Host(Arg(args, "--host", 1200), Arg(args, "--warmup", 240), width, height);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game asks for 4x multisampling; --no-msaa shows what that costs.
@@ -101,6 +104,23 @@ public static class Program
         Console.WriteLine($"  {s.triangles} triangles and {s.drawCalls} draw calls a frame; {s.objects} objects drawn, {s.culled} outside the view");
         Console.WriteLine($"  {allocated / (double)frames:0.0} bytes allocated per frame, {drawAllocated / (double)frames:0.0} of them by the renderer");
         return 0;
+    }
+
+    static int Host(int frames, int warmup, int width, int height)
+    {
+        var options = new Broadside.Desktop.Options { Width = width, Height = height };
+        var store = new MemoryKeyValueStore();
+        using var host = new Broadside.Desktop.DesktopHost(options, Broadside.Game.Content.Scenes.GameBuild.Scenes, store)
+        {
+            FrameLimit = warmup + frames,
+            WarmupFrames = warmup,
+        };
+        int code = host.Run();
+        var r = host.Report;
+        Console.WriteLine($"Window loop at the game's cap, {r.frames} frames after {warmup} of warm-up");
+        Console.WriteLine($"  delivered {r.frames / r.seconds:0.0} frames per second, {r.bytes / (double)Math.Max(r.frames, 1):0.0} bytes allocated per frame");
+        Console.WriteLine($"  of them {r.gameBytes / (double)Math.Max(r.frames, 1):0.0} in the game's frame, {r.drawBytes / (double)Math.Max(r.frames, 1):0.0} drawing");
+        return code;
     }
 
     static double P95(double[] v)
