@@ -17,7 +17,7 @@ public sealed class WorldTransform : MonoSingleton<WorldTransform>
     [Designer] public Transform positionTarget = null!;
     [Designer] public Transform rotationTarget = null!;
 
-    public static readonly int anchorPosID = Shader.PropertyToID("_worldAnchorPos");
+    public static readonly int anchorPosID = ShaderGlobals.WorldAnchorPos;
 
     /// <summary>Moves the world, keeping it within 90,000 units of its parent's origin.</summary>
     public void Translate(Vector3 delta)
