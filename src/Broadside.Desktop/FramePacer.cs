@@ -11,12 +11,26 @@ namespace Broadside.Desktop;
 /// </summary>
 public sealed class FramePacer
 {
-    // Sleep(1) on Linux wakes 1.05 to 1.2 ms later; spin the last two milliseconds.
-    static readonly long SpinTicks = Stopwatch.Frequency / 500;
-
+    readonly Func<long> now;
+    readonly Action<int> sleepMilliseconds;
+    readonly Action spin;
+    readonly long frequency, spinTicks;
     long period, deadline;
 
-    /// <summary>Frames per second to hold; 0 or less leaves frames unpaced.</summary>
+    public FramePacer() : this(Stopwatch.GetTimestamp, Stopwatch.Frequency, Thread.Sleep, static () => Thread.SpinWait(64)) { }
+
+    /// <summary>On a clock of <paramref name="frequency"/> ticks a second, with its own sleep and spin (tests use a fake one).</summary>
+    internal FramePacer(Func<long> now, long frequency, Action<int> sleepMilliseconds, Action spin)
+    {
+        this.now = now;
+        this.frequency = frequency;
+        this.sleepMilliseconds = sleepMilliseconds;
+        this.spin = spin;
+        // Sleep(1) on Linux wakes 1.05 to 1.2 ms later, more on a busy machine: spin the last two milliseconds.
+        spinTicks = frequency / 500;
+    }
+
+    /// <summary>Frames per second to hold; 0 leaves frames unpaced.</summary>
     public int Rate { get; private set; }
 
     public void SetRate(int framesPerSecond)
@@ -24,20 +38,20 @@ public sealed class FramePacer
         int rate = Math.Max(framesPerSecond, 0);
         if (rate == Rate) return;
         Rate = rate;
-        period = rate > 0 ? Stopwatch.Frequency / rate : 0;
-        deadline = Stopwatch.GetTimestamp();
+        period = rate > 0 ? frequency / rate : 0;
+        deadline = now();
     }
 
     /// <summary>Waits until the next frame is due; returns at once when unpaced or late.</summary>
     public void Wait()
     {
         if (period == 0) return;
-        long now = Stopwatch.GetTimestamp();
-        if (now - deadline > period) deadline = now; // resync after a stall: no burst of short frames
-        for (long left = deadline - now; left > 0; left = deadline - Stopwatch.GetTimestamp())
+        long t = now();
+        if (t - deadline > period) deadline = t; // after a stall: no burst of short frames
+        for (long left = deadline - t; left > 0; left = deadline - now())
         {
-            if (left > SpinTicks) Thread.Sleep(Math.Max(1, (int)((left - SpinTicks) * 1000 / Stopwatch.Frequency)));
-            else Thread.SpinWait(64);
+            if (left > spinTicks) sleepMilliseconds(Math.Max(1, (int)((left - spinTicks) * 1000 / frequency)));
+            else spin();
         }
         deadline += period;
     }
