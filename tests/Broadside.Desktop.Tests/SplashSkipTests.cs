@@ -32,18 +32,23 @@ public class SplashSkipTests
     }
 
     [Fact]
-    public void A_skip_leaves_the_fill_honest_and_a_press_in_play_does_nothing()
+    public void The_skipping_click_leaves_the_fill_honest_and_does_not_also_set_sail()
     {
         using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.StartupIndex);
         host.Step(0.5f);
         var splash = SplashScreenController.instance!;
+        // The window feeds the click to the game as a finger and skips in the same frame.
+        host.Finger.Down(540f, 960f);
         DesktopHost.SkipSplash();
+        host.StepFrames(1);
         Assert.False(splash.splashScreenReady);
+        Assert.Equal(GameBuild.PlayingIndex, host.ActiveScene.buildIndex);
 
-        host.StepFrames(2);
+        host.Step(1.5f); // held past the playing scene's uncovering
+        host.Finger.Up();
+        DesktopHost.SkipSplash(); // no splash any more: nothing happens
+        host.Step(2f);
         Assert.Equal(GameBuild.PlayingIndex, host.ActiveScene.buildIndex);
-        DesktopHost.SkipSplash(); // no splash any more
-        host.Step(6f);
-        Assert.Equal(GameBuild.PlayingIndex, host.ActiveScene.buildIndex);
+        Assert.False(GameManager.instance!.isLevelActive, "the click that skipped the splash also started the level");
     }
 }
