@@ -164,7 +164,7 @@ public sealed class DesktopHost : IDisposable
     void ApplyPacing(bool screenshot)
     {
         // Raylib's own limiter waits a period less this frame's work after the frame, so every
-        // overshoot of its wait is lost for good: ours keeps a deadline instead. Raylib waits never.
+        // overshoot of its wait is lost for good: ours keeps a deadline instead, and raylib never waits.
         if (appliedTargetFps != 0)
         {
             Raylib.SetTargetFPS(0);
