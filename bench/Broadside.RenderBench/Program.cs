@@ -21,6 +21,11 @@ namespace Broadside.RenderBench;
 /// --outline T (0.15; 0 for none), --boxes (boxes only), --no-msaa.
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
+/// --pacing [--work MS]: raylib's limiter against the game's pacer at 120, on frames of a fixed
+/// amount of busy work (4.7 ms, with the swap about 5.9: a machine that draws 170 unpaced), alternately;
+/// prints the delivered rates.
+/// --host N [--warmup N]: the game's own window loop in real time, paced at the game's cap, for N
+/// frames of the playing scene after the warm-up; prints the delivered rate and bytes a frame.
 /// </summary>
 public static class Program
 {
@@ -35,6 +40,8 @@ public static class Program
             return 3;
         }
         Debug.AddSink(new ConsoleLogSink());
+        if (args.Contains("--pacing")) return Pacing(ArgFloat(args, "--work", 4.7f), Arg(args, "--frames", 1200), width, height);
+        if (args.Contains("--host")) return Host(Arg(args, "--host", 1200), Arg(args, "--warmup", 240), width, height);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The game asks for 4x multisampling; --no-msaa shows what that costs.
@@ -101,6 +108,64 @@ public static class Program
         Console.WriteLine($"  {s.triangles} triangles and {s.drawCalls} draw calls a frame; {s.objects} objects drawn, {s.culled} outside the view");
         Console.WriteLine($"  {allocated / (double)frames:0.0} bytes allocated per frame, {drawAllocated / (double)frames:0.0} of them by the renderer");
         return 0;
+    }
+
+    static int Host(int frames, int warmup, int width, int height)
+    {
+        var options = new Broadside.Desktop.Options { Width = width, Height = height };
+        var store = new MemoryKeyValueStore();
+        using var host = new Broadside.Desktop.DesktopHost(options, Broadside.Game.Content.Scenes.GameBuild.Scenes, store)
+        {
+            FrameLimit = warmup + frames,
+            WarmupFrames = warmup,
+        };
+        int code = host.Run();
+        var r = host.Report;
+        Console.WriteLine($"Window loop at the game's cap, {r.frames} frames after {warmup} of warm-up");
+        Console.WriteLine($"  delivered {r.frames / r.seconds:0.0} frames per second, {r.bytes / (double)Math.Max(r.frames, 1):0.0} bytes allocated per frame");
+        Console.WriteLine($"  of them {r.gameBytes / (double)Math.Max(r.frames, 1):0.0} in the game's frame, {r.drawBytes / (double)Math.Max(r.frames, 1):0.0} drawing");
+        return code;
+    }
+
+    static int Pacing(float workMs, int frames, int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "Broadside pacing bench");
+        try
+        {
+            var pacer = new Broadside.Desktop.FramePacer();
+            long work = (long)(workMs * Stopwatch.Frequency / 1000.0);
+            Console.WriteLine($"Frames of {workMs} ms of work, capped at 120, {frames} frames each");
+            for (int round = 0; round < 3; round++)
+            {
+                foreach (bool ours in new[] { false, true })
+                {
+                    Raylib.SetTargetFPS(ours ? 0 : 120);
+                    pacer.SetRate(ours ? 120 : 0);
+                    var clock = Stopwatch.StartNew();
+                    double slowest = 0, swap = 0;
+                    for (int f = 0; f < frames; f++)
+                    {
+                        pacer.Wait();
+                        long start = Stopwatch.GetTimestamp(), until = start + work;
+                        while (Stopwatch.GetTimestamp() < until) { }
+                        long drawn = Stopwatch.GetTimestamp();
+                        Raylib.BeginDrawing();
+                        Raylib.ClearBackground(Raylib_cs.Color.DarkBlue);
+                        if (ours) Raylib.EndDrawing();
+                        long end = Stopwatch.GetTimestamp();
+                        if (!ours) Raylib.EndDrawing(); // raylib waits inside: time the swap alone only for ours
+                        swap += (end - drawn) * 1000.0 / Stopwatch.Frequency;
+                        slowest = Math.Max(slowest, (end - start) * 1000.0 / Stopwatch.Frequency);
+                    }
+                    Console.WriteLine($"  {(ours ? "deadline pacer " : "raylib limiter ")}: {frames / clock.Elapsed.TotalSeconds:0.0} frames per second"
+                        + (ours ? $" (swap {swap / frames:0.00} ms on average, slowest frame {slowest:0.0} ms)" : ""));
+                }
+            }
+            return 0;
+        }
+        finally { Raylib.CloseWindow(); }
     }
 
     static double P95(double[] v)

@@ -6,6 +6,7 @@ using Broadside.Engine.Input;
 using Broadside.Engine.Logging;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
+using Broadside.Game.Core;
 using Raylib_cs;
 
 namespace Broadside.Desktop;
@@ -25,6 +26,27 @@ public sealed class DesktopHost : IDisposable
     bool mouseDown;
     int appliedTargetFps = int.MinValue;
     int appliedVSync = -1;
+    readonly FramePacer pacer = new();
+
+    /// <summary>What a real-time run measured, for the benchmark.</summary>
+    public struct RunReport
+    {
+        /// <summary>Frames, seconds and bytes allocated on the loop's thread, counted after the warm-up.</summary>
+        public int frames;
+        public double seconds;
+        public long bytes;
+        /// <summary>Of those bytes, the ones allocated by the game's frames and by drawing.</summary>
+        public long gameBytes, drawBytes;
+        /// <summary>Seconds from the process's start to the first frame drawn past the start-up scene.</summary>
+        public double firstPlayable;
+    }
+
+    /// <summary>Stops a real-time run after this many frames of the playing scene; 0 runs until the window closes.</summary>
+    public int FrameLimit { get; set; }
+    /// <summary>Frames of the playing scene left out of the report while it warms up.</summary>
+    public int WarmupFrames { get; set; } = 240;
+    public RunReport Report => report;
+    RunReport report;
 
     public DesktopHost(Options options, IReadOnlyList<SceneDefinition> scenes, IKeyValueStore store)
     {
@@ -84,12 +106,21 @@ public sealed class DesktopHost : IDisposable
 
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             FeedInput(runtime);
+            if (AnyPress()) SkipSplash();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             runtime.Frame(dt);
             frame++;
 
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             sceneRenderer.Draw(runtime);
             ui.Draw(runtime);
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            if (playingFrames >= WarmupFrames)
+            {
+                report.gameBytes += b1 - b0;
+                report.drawBytes += b2 - b1;
+            }
 
             if (screenshot && frame >= options.Frames)
             {
@@ -98,18 +129,48 @@ public sealed class DesktopHost : IDisposable
                 return saved ? 0 : 5;
             }
             Raylib.EndDrawing();
+            Measure(clock);
+            if (FrameLimit > 0 && playingFrames >= FrameLimit) break;
         }
         return 0;
     }
 
+    long measureStartBytes;
+    double measureStart;
+    int playingFrames;
+
+    void Measure(Stopwatch clock)
+    {
+        if (playingFrames == 0 && runtime!.ActiveScene.buildIndex == 0) return;
+        int frame = ++playingFrames;
+        if (frame == 1)
+        {
+            report.firstPlayable = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            Debug.Log($"First playable frame {report.firstPlayable:0.00} s after launch.");
+        }
+        if (frame == WarmupFrames)
+        {
+            measureStartBytes = GC.GetAllocatedBytesForCurrentThread();
+            measureStart = clock.Elapsed.TotalSeconds;
+        }
+        else if (frame > WarmupFrames)
+        {
+            report.frames = frame - WarmupFrames;
+            report.seconds = clock.Elapsed.TotalSeconds - measureStart;
+            report.bytes = GC.GetAllocatedBytesForCurrentThread() - measureStartBytes;
+        }
+    }
+
     void ApplyPacing(bool screenshot)
     {
-        int fps = screenshot ? 0 : Math.Max(Application.targetFrameRate, 0);
-        if (fps != appliedTargetFps)
+        // Raylib's own limiter waits a period less this frame's work after the frame, so every
+        // overshoot of its wait is lost for good: ours keeps a deadline instead, and raylib never waits.
+        if (appliedTargetFps != 0)
         {
-            Raylib.SetTargetFPS(fps);
-            appliedTargetFps = fps;
+            Raylib.SetTargetFPS(0);
+            appliedTargetFps = 0;
         }
+        pacer.SetRate(screenshot ? 0 : Application.targetFrameRate);
         int vsync = screenshot ? 0 : Application.vSyncCount > 0 ? 1 : 0;
         if (vsync != appliedVSync)
         {
@@ -117,6 +178,7 @@ public sealed class DesktopHost : IDisposable
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             appliedVSync = vsync;
         }
+        pacer.Wait();
     }
 
     static readonly (KeyboardKey ray, Key key)[] Keys =
@@ -131,6 +193,7 @@ public sealed class DesktopHost : IDisposable
     const int TouchIdBase = 100;
     readonly HashSet<int> touchesDown = new();
     readonly HashSet<int> touchesSeen = new();
+    readonly List<int> touchesLifted = new();
 
     void FeedInput(Runtime rt)
     {
@@ -154,12 +217,15 @@ public sealed class DesktopHost : IDisposable
             if (touchesDown.Add(id)) rt.Touches.FingerDown(id, p.X, h - p.Y);
             else rt.Touches.FingerMove(id, p.X, h - p.Y);
         }
-        touchesDown.RemoveWhere(id =>
+        // A loop, not RemoveWhere: its lambda would capture the runtime and allocate every frame.
+        touchesLifted.Clear();
+        foreach (int id in touchesDown)
+            if (!touchesSeen.Contains(id)) touchesLifted.Add(id);
+        foreach (int id in touchesLifted)
         {
-            if (touchesSeen.Contains(id)) return false;
+            touchesDown.Remove(id);
             rt.Touches.FingerUp(id);
-            return true;
-        });
+        }
 
         foreach (var (ray, key) in Keys)
         {
@@ -168,6 +234,19 @@ public sealed class DesktopHost : IDisposable
         }
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) Keyboard.Type((char)c);
+    }
+
+    /// <summary>A click or a key skips the rest of the splash; later presses find no splash and do nothing.</summary>
+    internal static void SkipSplash() => SplashScreenController.instance?.Skip();
+
+    static bool AnyPress()
+    {
+        bool any = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)
+            || Raylib.IsMouseButtonPressed(MouseButton.Middle);
+        // Drained every frame so the queue always holds this frame's keys; Escape quits instead.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k != (int)KeyboardKey.Escape) any = true;
+        return any;
     }
 
     static bool SaveScreenshot(string path)

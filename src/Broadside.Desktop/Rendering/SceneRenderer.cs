@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Broadside.Engine;
-using Broadside.Engine.Cameras;
 using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
 using Raylib_cs;
@@ -37,34 +36,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     const int InstanceAttribute = 10; // four slots, one per matrix row; see instance.glsl
     const int InstanceStride = 64;
 
-    static readonly Vector3 DefaultEye = new(0f, 12f, -16f);
-    static readonly Vector3 DefaultTarget = new(0f, 0f, 20f);
-    const float DefaultFov = 50f;
-
-    // The look when the game has published no ambiance yet (the ambiance's own defaults):
-    // turquoise sea, light blue sky, fog from 100 units out.
-    static readonly Vector4 DefaultSky = new(0.36f, 0.67f, 0.90f, 1f);
-    static readonly Vector4 DefaultHorizon = new(0.80f, 0.93f, 0.97f, 1f);
-    static readonly Vector4 DefaultFog = new(0.78f, 0.92f, 0.96f, 1f);
-    static readonly Vector4 DefaultShadow = new(0.55f, 0.62f, 0.80f, 1f);
     static readonly Vector4 DefaultSea = new(0.13f, 0.76f, 0.79f, 1f);
     static readonly Vector4 DefaultOutline = new(0.08f, 0.06f, 0.1f, 1f);
-
-    static readonly int SkyId = EngineShader.PropertyToID("_skyColor");
-    static readonly int HorizonId = EngineShader.PropertyToID("_horizonColor");
-    static readonly int FogId = EngineShader.PropertyToID("_fogColor");
-    static readonly int ShadowId = EngineShader.PropertyToID("_shadowColor");
-    static readonly int HorizonLengthId = EngineShader.PropertyToID("_horizonLength");
-    static readonly int HorizonShiftId = EngineShader.PropertyToID("_horizonShift");
-    static readonly int FogStartId = EngineShader.PropertyToID("_linearFogStart");
-    static readonly int FogDepthId = EngineShader.PropertyToID("_linearFogDepth");
-    static readonly int FogPowId = EngineShader.PropertyToID("_linearFogPow");
-    static readonly int VFogStartId = EngineShader.PropertyToID("_verticalFogStartHeight");
-    static readonly int VFogDepthId = EngineShader.PropertyToID("_verticalFogDepth");
-    static readonly int VFogBlendId = EngineShader.PropertyToID("_verticalFogBlend");
-    static readonly int AnchorId = EngineShader.PropertyToID("_worldAnchorPos");
-    static readonly int PlayerId = EngineShader.PropertyToID("_v_PlayerPosition");
-    static readonly int WaveScaleId = EngineShader.PropertyToID("_waveScale");
+    static readonly int WaveScaleId = EngineShader.PropertyToID(ShaderNames.WaveScale);
 
     struct Item
     {
@@ -105,9 +79,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     uint instanceBuffer;
     int instanceCapacity;
 
-    readonly Vector4[] globals = new Vector4[(int)Uniform.Count];
-    readonly Vector4[] frustum = new Vector4[6];
-    FogSettings fog;
+    readonly ViewCamera camera = new();
+    readonly FrameGlobals frameGlobals = new();
     FrameStats stats;
     int cullMode = -1;
     ShaderProgram? current;
@@ -142,9 +115,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         stats = default;
         cache.BeginFrame();
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
-        View(w / (float)h, out var view, out var projection, out var eye);
-        ReadGlobals(view, projection, eye);
-        Frustum(view * projection);
+        camera.Update(w / (float)h);
+        frameGlobals.Read(camera);
+        ref readonly var view = ref camera.view;
+        ref readonly var projection = ref camera.projection;
+        var eye = camera.eye;
 
         // Gathering uploads new meshes and textures, which rebinds GL objects: do it before drawing.
         Collect(runtime.Renderers, eye);
@@ -152,7 +127,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var seaGpu = seaVisible ? cache.Get(seaGrid) : null;
         UploadInstances();
 
-        var horizon = globals[(int)Uniform.FogColor];
+        var horizon = frameGlobals[Uniform.FogColor];
         Raylib.ClearBackground(new Raylib_cs.Color(ToByte(horizon.X), ToByte(horizon.Y), ToByte(horizon.Z), (byte)255));
         Rlgl.DrawRenderBatchActive();
         var saved2dProjection = Rlgl.GetMatrixProjection();
@@ -199,91 +174,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    // ---- camera and globals -------------------------------------------------------------
-
-    static void View(float aspect, out Matrix4x4 view, out Matrix4x4 projection, out Vector3 eye)
-    {
-        var cam = Camera.main;
-        if (cam != null)
-        {
-            eye = cam.transform.position;
-            view = cam.worldToCameraMatrix;
-            projection = Camera.Perspective(cam.fieldOfView, aspect, cam.nearClipPlane, cam.farClipPlane);
-            return;
-        }
-        eye = DefaultEye;
-        view = LookAt(DefaultEye, DefaultTarget);
-        projection = Camera.Perspective(DefaultFov, aspect, 0.3f, 1000f);
-    }
-
-    /// <summary>World to camera space looking along +z with x right and y up, as the engine's camera does.</summary>
-    internal static Matrix4x4 LookAt(Vector3 eye, Vector3 target)
-    {
-        var f = Vector3.Normalize(target - eye);
-        var r = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, f));
-        var u = Vector3.Cross(f, r);
-        return new Matrix4x4(
-            r.X, u.X, f.X, 0,
-            r.Y, u.Y, f.Y, 0,
-            r.Z, u.Z, f.Z, 0,
-            -Vector3.Dot(r, eye), -Vector3.Dot(u, eye), -Vector3.Dot(f, eye), 1);
-    }
-
-    static Vector4 Global(int id, Vector4 fallback) => EngineShader.HasGlobal(id) ? EngineShader.GetGlobalVector(id) : fallback;
-
-    static Vector4 GlobalFloat(int id, float fallback) => EngineShader.HasGlobal(id) ? EngineShader.GetGlobalVector(id) : new Vector4(fallback, 0, 0, 0);
-
-    static Vector4 LinearGlobal(int id, Vector4 fallback)
-    {
-        if (!EngineShader.HasGlobal(id)) return fallback;
-        var c = EngineShader.GetGlobalVector(id);
-        return new Vector4(ToDisplay(c.X), ToDisplay(c.Y), ToDisplay(c.Z), c.W);
-    }
-
-    /// <summary>The sRGB curve, linear light to display value.</summary>
-    internal static float ToDisplay(float v) =>
-        v <= 0.0031308f ? MathF.Max(v, 0f) * 12.92f : 1.055f * MathF.Pow(MathF.Min(v, 1f), 1f / 2.4f) - 0.055f;
-
-    void ReadGlobals(in Matrix4x4 view, in Matrix4x4 projection, Vector3 eye)
-    {
-        var g = globals;
-        // The ambiance publishes sky, horizon and fog in linear space; we draw in display space.
-        g[(int)Uniform.SkyColor] = LinearGlobal(SkyId, DefaultSky);
-        g[(int)Uniform.HorizonColor] = LinearGlobal(HorizonId, DefaultHorizon);
-        g[(int)Uniform.FogColor] = LinearGlobal(FogId, DefaultFog);
-        g[(int)Uniform.ShadowColor] = Global(ShadowId, DefaultShadow);
-        g[(int)Uniform.HorizonLength] = GlobalFloat(HorizonLengthId, 0.35f);
-        g[(int)Uniform.HorizonShift] = GlobalFloat(HorizonShiftId, 0f);
-        g[(int)Uniform.LinearFogStart] = GlobalFloat(FogStartId, 100f);
-        g[(int)Uniform.LinearFogDepth] = GlobalFloat(FogDepthId, 100f);
-        g[(int)Uniform.LinearFogPow] = GlobalFloat(FogPowId, 1f);
-        g[(int)Uniform.VerticalFogStartHeight] = GlobalFloat(VFogStartId, -1f);
-        g[(int)Uniform.VerticalFogDepth] = GlobalFloat(VFogDepthId, 10f);
-        g[(int)Uniform.VerticalFogBlend] = GlobalFloat(VFogBlendId, 1f);
-        g[(int)Uniform.WorldAnchorPos] = Global(AnchorId, Vector4.Zero);
-        var player = EngineShader.GetGlobalVector(PlayerId);
-        g[(int)Uniform.PlayerPosition] = new Vector4(player.X, player.Y, player.Z, EngineShader.HasGlobal(PlayerId) ? 1f : 0f);
-        g[(int)Uniform.CameraPosition] = new Vector4(eye, 0);
-        // Wrapped so the phase keeps its precision in a long session.
-        g[(int)Uniform.Time] = new Vector4((float)(Time.unscaledTimeAsDouble % 3600.0), 0, 0, 0);
-        // The camera's axes in the world, scaled to the edges of the view, for the sky's rays.
-        float tanX = 1f / projection.M11, tanY = 1f / projection.M22;
-        g[(int)Uniform.CamRight] = new Vector4(view.M11, view.M21, view.M31, 0) * tanX;
-        g[(int)Uniform.CamUp] = new Vector4(view.M12, view.M22, view.M32, 0) * tanY;
-        g[(int)Uniform.CamForward] = new Vector4(view.M13, view.M23, view.M33, 0);
-
-        var fc = g[(int)Uniform.FogColor];
-        fog = new FogSettings
-        {
-            color = new Vector3(fc.X, fc.Y, fc.Z),
-            start = g[(int)Uniform.LinearFogStart].X,
-            depth = g[(int)Uniform.LinearFogDepth].X,
-            power = g[(int)Uniform.LinearFogPow].X,
-            verticalStart = g[(int)Uniform.VerticalFogStartHeight].X,
-            verticalDepth = g[(int)Uniform.VerticalFogDepth].X,
-            verticalBlend = g[(int)Uniform.VerticalFogBlend].X,
-        };
-    }
+    // ---- globals ------------------------------------------------------------------------
 
     /// <summary>Globals change once a frame at most: hand them to every program at the start.</summary>
     void UploadGlobals(in Matrix4x4 view, in Matrix4x4 projection)
@@ -295,37 +186,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!p.valid) continue;
             Use(p);
             p.SetCamera(rlView, rlProjection);
-            for (int u = (int)Uniform.WorldAnchorPos; u < (int)Uniform.Count; u++)
-                if (u != (int)Uniform.WaveScale) p.Set((Uniform)u, globals[u]);
+            for (int u = 0; u < (int)Uniform.Count; u++)
+                if (FrameGlobals.IsGlobal((Uniform)u)) p.Set((Uniform)u, frameGlobals.values[u]);
         }
-    }
-
-    void Frustum(Matrix4x4 m)
-    {
-        // Planes of the clip volume (-w..w on each axis) taken back into the world; row vectors.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        frustum[0] = c4 + c1; frustum[1] = c4 - c1;
-        frustum[2] = c4 + c2; frustum[3] = c4 - c2;
-        frustum[4] = c4 + c3; frustum[5] = c4 - c3;
-        for (int i = 0; i < 6; i++)
-        {
-            float len = new Vector3(frustum[i].X, frustum[i].Y, frustum[i].Z).Length();
-            if (len > 1e-12f) frustum[i] /= len;
-        }
-    }
-
-    bool Visible(in Bounds b)
-    {
-        float radius = b.extents.Length();
-        for (int i = 0; i < 6; i++)
-        {
-            var p = frustum[i];
-            if (p.X * b.center.X + p.Y * b.center.Y + p.Z * b.center.Z + p.W < -radius) return false;
-        }
-        return true;
     }
 
     // ---- gathering ----------------------------------------------------------------------
@@ -347,7 +210,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             if (r is not MeshRenderer mr || mr.mesh == null) continue;
             var bounds = mr.bounds;
-            if (!Visible(bounds)) { stats.culled++; continue; }
+            if (!camera.Visible(bounds)) { stats.culled++; continue; }
             var gpu = cache.Get(mr.mesh);
             if (gpu == null) continue;
             stats.objects++;
@@ -445,8 +308,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             float level = seaSurface?.transform.position.Y ?? 0f;
             var rotation = seaSurface?.transform.rotation ?? Quaternion.Identity;
-            var eye = globals[(int)Uniform.CameraPosition];
-            var centre = SeaGrid.Centre(new Vector3(eye.X, eye.Y, eye.Z), globals[(int)Uniform.CamForward], level);
+            var centre = SeaGrid.Centre(camera.eye, frameGlobals[Uniform.CamForward], level);
             instances[instanceCount++] = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(centre);
         }
 
@@ -537,7 +399,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         for (int i = 0; i < lineCount; i++)
-            stats.triangles += lines.Draw(lineList[i], lineList[i].sharedMaterial, eye, fog);
+            stats.triangles += lines.Draw(lineList[i], lineList[i].sharedMaterial, eye, frameGlobals.fog);
         Rlgl.DrawRenderBatchActive();
         stats.drawCalls++;
         Rlgl.EnableDepthMask();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Engine.Logging;
+using Broadside.Engine.Rendering;
 using Raylib_cs;
 
 namespace Broadside.Desktop.Rendering;
@@ -23,19 +24,19 @@ internal sealed unsafe class ShaderProgram : IDisposable
 {
     static readonly (string name, ShaderUniformDataType type)[] Uniforms =
     [
-        ("_tint", ShaderUniformDataType.Vec4), ("_alpha", ShaderUniformDataType.Float), ("_exposure", ShaderUniformDataType.Float),
-        ("_pulse", ShaderUniformDataType.Float), ("_pulseColor", ShaderUniformDataType.Vec4),
-        ("_outlineColor", ShaderUniformDataType.Vec4), ("_outlineThickness", ShaderUniformDataType.Float),
-        ("_worldAnchorPos", ShaderUniformDataType.Vec4), ("_v_PlayerPosition", ShaderUniformDataType.Vec4),
-        ("_skyColor", ShaderUniformDataType.Vec4), ("_horizonColor", ShaderUniformDataType.Vec4),
-        ("_fogColor", ShaderUniformDataType.Vec4), ("_shadowColor", ShaderUniformDataType.Vec4),
-        ("_horizonLength", ShaderUniformDataType.Float), ("_horizonShift", ShaderUniformDataType.Float),
-        ("_linearFogStart", ShaderUniformDataType.Float), ("_linearFogDepth", ShaderUniformDataType.Float),
-        ("_linearFogPow", ShaderUniformDataType.Float),
-        ("_verticalFogStartHeight", ShaderUniformDataType.Float), ("_verticalFogDepth", ShaderUniformDataType.Float),
-        ("_verticalFogBlend", ShaderUniformDataType.Float),
-        ("_cameraPosition", ShaderUniformDataType.Vec3), ("_time", ShaderUniformDataType.Float), ("_waveScale", ShaderUniformDataType.Float),
-        ("_camRight", ShaderUniformDataType.Vec3), ("_camUp", ShaderUniformDataType.Vec3), ("_camForward", ShaderUniformDataType.Vec3),
+        (ShaderNames.Tint, ShaderUniformDataType.Vec4), (ShaderNames.Alpha, ShaderUniformDataType.Float), (ShaderNames.Exposure, ShaderUniformDataType.Float),
+        (ShaderNames.Pulse, ShaderUniformDataType.Float), (ShaderNames.PulseColor, ShaderUniformDataType.Vec4),
+        (ShaderNames.OutlineColor, ShaderUniformDataType.Vec4), (ShaderNames.OutlineThickness, ShaderUniformDataType.Float),
+        (ShaderNames.WorldAnchorPos, ShaderUniformDataType.Vec4), (ShaderNames.PlayerPosition, ShaderUniformDataType.Vec4),
+        (ShaderNames.SkyColor, ShaderUniformDataType.Vec4), (ShaderNames.HorizonColor, ShaderUniformDataType.Vec4),
+        (ShaderNames.FogColor, ShaderUniformDataType.Vec4), (ShaderNames.ShadowColor, ShaderUniformDataType.Vec4),
+        (ShaderNames.HorizonLength, ShaderUniformDataType.Float), (ShaderNames.HorizonShift, ShaderUniformDataType.Float),
+        (ShaderNames.LinearFogStart, ShaderUniformDataType.Float), (ShaderNames.LinearFogDepth, ShaderUniformDataType.Float),
+        (ShaderNames.LinearFogPow, ShaderUniformDataType.Float),
+        (ShaderNames.VerticalFogStartHeight, ShaderUniformDataType.Float), (ShaderNames.VerticalFogDepth, ShaderUniformDataType.Float),
+        (ShaderNames.VerticalFogBlend, ShaderUniformDataType.Float),
+        (ShaderNames.CameraPosition, ShaderUniformDataType.Vec3), (ShaderNames.Time, ShaderUniformDataType.Float), (ShaderNames.WaveScale, ShaderUniformDataType.Float),
+        (ShaderNames.CamRight, ShaderUniformDataType.Vec3), (ShaderNames.CamUp, ShaderUniformDataType.Vec3), (ShaderNames.CamForward, ShaderUniformDataType.Vec3),
     ];
 
     public readonly string name;
@@ -65,7 +66,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         for (int i = 0; i < locations.Length; i++) locations[i] = Raylib.GetShaderLocation(shader, Uniforms[i].name);
         viewLoc = Raylib.GetShaderLocation(shader, "matView");
         projectionLoc = Raylib.GetShaderLocation(shader, "matProjection");
-        int texLoc = Raylib.GetShaderLocation(shader, "_tex");
+        int texLoc = Raylib.GetShaderLocation(shader, ShaderNames.Texture);
         if (texLoc >= 0)
         {
             // The surface's texture always sits in unit 0.

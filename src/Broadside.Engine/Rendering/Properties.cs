@@ -147,15 +147,15 @@ public sealed class Material : ShaderProperties
 /// <summary>Names of the toon shader's properties as the game writes them.</summary>
 public static class ToonProperties
 {
-    public static readonly int Tint = Shader.PropertyToID("_tint");
-    public static readonly int Texture = Shader.PropertyToID("_tex");
-    public static readonly int AlphaOverride = Shader.PropertyToID("_alphaOverride");
-    public static readonly int Exposure = Shader.PropertyToID("_exposure");
-    public static readonly int Alpha = Shader.PropertyToID("_alpha");
-    public static readonly int Pulse = Shader.PropertyToID("_pulse");
-    public static readonly int PulseColor = Shader.PropertyToID("_pulseColor");
-    public static readonly int OutlineColor = Shader.PropertyToID("_outlineColor");
-    public static readonly int OutlineThickness = Shader.PropertyToID("_outlineThickness");
+    public static readonly int Tint = Shader.PropertyToID(ShaderNames.Tint);
+    public static readonly int Texture = Shader.PropertyToID(ShaderNames.Texture);
+    public static readonly int AlphaOverride = Shader.PropertyToID(ShaderNames.AlphaOverride);
+    public static readonly int Exposure = Shader.PropertyToID(ShaderNames.Exposure);
+    public static readonly int Alpha = Shader.PropertyToID(ShaderNames.Alpha);
+    public static readonly int Pulse = Shader.PropertyToID(ShaderNames.Pulse);
+    public static readonly int PulseColor = Shader.PropertyToID(ShaderNames.PulseColor);
+    public static readonly int OutlineColor = Shader.PropertyToID(ShaderNames.OutlineColor);
+    public static readonly int OutlineThickness = Shader.PropertyToID(ShaderNames.OutlineThickness);
 
     /// <summary>A toon material with the look's defaults: white tint, full alpha, neutral exposure, a dark outline.</summary>
     public static Material NewMaterial(string name, Color tint, bool transparent = false, float outline = 0.15f)

@@ -141,15 +141,21 @@ public static class UiFactory
         return slider;
     }
 
-    /// <summary>A drop-down list with a caption; options are added with <see cref="Dropdown.AddOptions"/>.</summary>
+    /// <summary>
+    /// A drop-down list with a caption; options are added with <see cref="Dropdown.AddOptions"/>.
+    /// Its arrow is the sprite named "arrow_down", when the game has one.
+    /// </summary>
     public static Dropdown Dropdown(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = 40f)
     {
         var img = Image(name, parent, FieldColor, anchor, position, size, 14f);
         var caption = Label("Label", img.transform, "", fontSize, Color.white, TextAnchor.MiddleLeft, 0f);
         caption.rectTransform!.offsetMin = new Vector2(24f, 0f);
         caption.rectTransform!.offsetMax = new Vector2(-64f, 0f);
-        var arrow = Icon("Arrow", img.transform, Icons.Get(IconKind.ArrowDown), new Vector2(1f, 0.5f), new Vector2(-20f, 0f), size.Y * 0.5f);
-        arrow.rectTransform!.pivot = new Vector2(1f, 0.5f);
+        if (SpriteLibrary.Find("arrow_down") is { } arrowSprite)
+        {
+            var arrow = Icon("Arrow", img.transform, arrowSprite, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), size.Y * 0.5f);
+            arrow.rectTransform!.pivot = new Vector2(1f, 0.5f);
+        }
         var dropdown = img.gameObject.AddComponent<Dropdown>();
         dropdown.captionText = caption;
         dropdown.fontSize = fontSize;

@@ -8,6 +8,8 @@ namespace Broadside.Game.Core;
 public sealed class SplashScreenController : MonoSingleton<SplashScreenController>
 {
     public bool splashScreenReady;
+    /// <summary>The player asked to go on before the fill completed; the fill itself still reports ready only when full.</summary>
+    public bool skipRequested;
     public float fillDuration;
     [Designer] public Image? fillImage;
     [Designer] public Image? fader;
@@ -24,6 +26,9 @@ public sealed class SplashScreenController : MonoSingleton<SplashScreenControlle
             .SetLink(this)
             .OnComplete(() => splashScreenReady = true);
     }
+
+    /// <summary>Asks to move on to the playing scene now: the scene loader goes as soon as it can.</summary>
+    public void Skip() => skipRequested = true;
 
     /// <summary>Covers the screen over half a second, then calls back.</summary>
     public void FadeOut(Action? callback)

@@ -30,7 +30,7 @@ public sealed class WorldTransform : MonoSingleton<WorldTransform>
     /// <summary>Raised after a re-base with the distance taken off the anchor's z (whole swell repeats).</summary>
     public event Action<float>? RebasedEvent;
 
-    public static readonly int anchorPosID = Shader.PropertyToID("_worldAnchorPos");
+    public static readonly int anchorPosID = ShaderGlobals.WorldAnchorPos;
 
     /// <summary>
     /// Moves the world, keeping it within 90,000 units of its parent's origin. Sailing never gets

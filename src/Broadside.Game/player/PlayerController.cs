@@ -23,7 +23,7 @@ namespace Broadside.Game.Player;
 /// </summary>
 public sealed class PlayerController : MonoSingleton<PlayerController>
 {
-    public static readonly int posID = Shader.PropertyToID("_v_PlayerPosition");
+    public static readonly int posID = ShaderGlobals.PlayerPosition;
 
     public const float ExchangeSpeedLimit = 1f;
     public const float DropDuration = 0.85f;

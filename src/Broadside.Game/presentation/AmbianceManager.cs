@@ -37,18 +37,18 @@ public sealed class AmbianceManager : MonoSingleton<AmbianceManager>
     public Color originalHorizonColor;
     public Color originalSkyColor;
 
-    static readonly int ShadowColorId = Shader.PropertyToID("_shadowColor");
-    static readonly int HorizonColorId = Shader.PropertyToID("_horizonColor");
-    static readonly int SkyColorId = Shader.PropertyToID("_skyColor");
-    static readonly int HorizonLengthId = Shader.PropertyToID("_horizonLength");
-    static readonly int HorizonShiftId = Shader.PropertyToID("_horizonShift");
-    static readonly int FogColorId = Shader.PropertyToID("_fogColor");
-    static readonly int LinearFogStartId = Shader.PropertyToID("_linearFogStart");
-    static readonly int LinearFogDepthId = Shader.PropertyToID("_linearFogDepth");
-    static readonly int LinearFogPowId = Shader.PropertyToID("_linearFogPow");
-    static readonly int VerticalFogStartId = Shader.PropertyToID("_verticalFogStartHeight");
-    static readonly int VerticalFogDepthId = Shader.PropertyToID("_verticalFogDepth");
-    static readonly int VerticalFogBlendId = Shader.PropertyToID("_verticalFogBlend");
+    static readonly int ShadowColorId = ShaderGlobals.ShadowColor;
+    static readonly int HorizonColorId = ShaderGlobals.HorizonColor;
+    static readonly int SkyColorId = ShaderGlobals.SkyColor;
+    static readonly int HorizonLengthId = ShaderGlobals.HorizonLength;
+    static readonly int HorizonShiftId = ShaderGlobals.HorizonShift;
+    static readonly int FogColorId = ShaderGlobals.FogColor;
+    static readonly int LinearFogStartId = ShaderGlobals.LinearFogStart;
+    static readonly int LinearFogDepthId = ShaderGlobals.LinearFogDepth;
+    static readonly int LinearFogPowId = ShaderGlobals.LinearFogPow;
+    static readonly int VerticalFogStartId = ShaderGlobals.VerticalFogStartHeight;
+    static readonly int VerticalFogDepthId = ShaderGlobals.VerticalFogDepth;
+    static readonly int VerticalFogBlendId = ShaderGlobals.VerticalFogBlend;
 
     protected override void Awake()
     {

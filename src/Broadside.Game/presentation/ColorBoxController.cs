@@ -9,8 +9,8 @@ public sealed class ColorBoxController : Behaviour
 {
     public List<MeshRenderer> renderers = new();
 
-    static readonly int PulseId = Shader.PropertyToID("_pulse");
-    static readonly int PulseColorId = Shader.PropertyToID("_pulseColor");
+    static readonly int PulseId = Shader.PropertyToID(ShaderNames.Pulse);
+    static readonly int PulseColorId = Shader.PropertyToID(ShaderNames.PulseColor);
 
     /// <summary>Raised when a colour box starts, so the debug colour menu can list it.</summary>
     public static event Action<ColorBoxController>? Registered;

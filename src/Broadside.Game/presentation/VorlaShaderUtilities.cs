@@ -10,13 +10,13 @@ public static class VorlaShaderUtilities
 
     public static class VorlaToonKeywords
     {
-        public static readonly int tint = Shader.PropertyToID("_tint");
-        public static readonly int texture = Shader.PropertyToID("_tex");
-        public static readonly int maskColor = Shader.PropertyToID("_alphaOverride");
-        public static readonly int exposure = Shader.PropertyToID("_exposure");
-        public static readonly int alpha = Shader.PropertyToID("_alpha");
-        public static readonly int pulse = Shader.PropertyToID("_pulse");
-        public static readonly int pulseColor = Shader.PropertyToID("_pulseColor");
+        public static readonly int tint = Shader.PropertyToID(ShaderNames.Tint);
+        public static readonly int texture = Shader.PropertyToID(ShaderNames.Texture);
+        public static readonly int maskColor = Shader.PropertyToID(ShaderNames.AlphaOverride);
+        public static readonly int exposure = Shader.PropertyToID(ShaderNames.Exposure);
+        public static readonly int alpha = Shader.PropertyToID(ShaderNames.Alpha);
+        public static readonly int pulse = Shader.PropertyToID(ShaderNames.Pulse);
+        public static readonly int pulseColor = Shader.PropertyToID(ShaderNames.PulseColor);
     }
 
     public static class StandardKeywords
@@ -27,7 +27,7 @@ public static class VorlaShaderUtilities
 
     public static class VorlaPassKeywords
     {
-        public static readonly int outlineColor = Shader.PropertyToID("_outlineColor");
-        public static readonly int outlineThickness = Shader.PropertyToID("_outlineThickness");
+        public static readonly int outlineColor = Shader.PropertyToID(ShaderNames.OutlineColor);
+        public static readonly int outlineThickness = Shader.PropertyToID(ShaderNames.OutlineThickness);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Broadside.Engine.Input;
+using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
 
@@ -39,7 +40,7 @@ public class ControlTests
     {
         using var host = TestScenes.Empty();
         var img = new GameObject("Icon").AddComponent<Image>();
-        img.sprite = Icons.Coin;
+        img.sprite = new Sprite(new Texture2D(128, 128, "square"));
         img.preserveAspect = true;
         Assert.Equal(new Rect(x, y, dw, dh), img.GetDrawingRect(new Rect(0, 0, w, h)));
     }

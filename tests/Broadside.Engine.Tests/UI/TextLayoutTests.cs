@@ -1,3 +1,4 @@
+using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
 
@@ -6,6 +7,13 @@ namespace Broadside.Engine.Tests.UI;
 /// <summary>Layout with the headless measurer: every character is 0.6 of the size wide, lines 1.2 of it tall.</summary>
 public class TextLayoutTests
 {
+    // The icons are the game's: two square sprites stand in for them here.
+    static TextLayoutTests()
+    {
+        foreach (var name in new[] { "coin", "crate" })
+            SpriteLibrary.Register(name, new Sprite(new Texture2D(16, 16, name), name));
+    }
+
     static TextLayout Lay(string text, float size = 10f, float width = float.PositiveInfinity, bool rich = true, float spacing = 1f)
     {
         var layout = new TextLayout();

@@ -9,6 +9,7 @@ using Broadside.Engine.UI;
 using Broadside.Game.Content;
 using Broadside.Game.Content.Scenes;
 using Broadside.Game.Economy;
+using Broadside.Game.Presentation;
 using static Broadside.Game.Economy.ResourceController;
 
 namespace Broadside.Game.Tests.Economy;

@@ -1,4 +1,5 @@
 using Broadside.Engine.Scenes;
+using Broadside.Game.Presentation;
 
 namespace Broadside.Game.Content.Scenes;
 
@@ -7,6 +8,9 @@ public static class GameBuild
 {
     public const int StartupIndex = 0;
     public const int PlayingIndex = 1;
+
+    // Before any scene is built: rich text finds the icons by name.
+    static GameBuild() => Icons.Register();
 
     public static readonly IReadOnlyList<SceneDefinition> Scenes =
     [

@@ -1,7 +1,8 @@
 using Broadside.Engine.Rendering;
 using Broadside.Engine.UI;
+using Broadside.Game.Presentation;
 
-namespace Broadside.Engine.Tests.UI;
+namespace Broadside.Game.Tests.Presentation;
 
 public class IconTests
 {
@@ -34,6 +35,7 @@ public class IconTests
     [Fact]
     public void Icons_are_painted_once_and_found_by_name()
     {
+        Icons.Register(); // as the game does at start-up
         Assert.Same(Icons.Coin, Icons.Get(IconKind.Coin));
         Assert.Same(Icons.ArrowLeft, SpriteLibrary.Find("ARROW_LEFT"));
         Assert.Null(SpriteLibrary.Find("kraken"));

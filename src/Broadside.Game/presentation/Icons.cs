@@ -1,8 +1,10 @@
 using System.Numerics;
+using Broadside.Engine;
 using Broadside.Engine.Rendering;
-using static Broadside.Engine.UI.IconPainter;
+using Broadside.Engine.UI;
+using static Broadside.Game.Presentation.IconPainter;
 
-namespace Broadside.Engine.UI;
+namespace Broadside.Game.Presentation;
 
 public enum IconKind { Coin, Crate, Crew, Hand, ArrowUp, ArrowDown, ArrowLeft, ArrowRight, Fishing, Cooking, Helming }
 
@@ -28,6 +30,13 @@ public static class Icons
     public static Sprite Fishing => Get(IconKind.Fishing);
     public static Sprite Cooking => Get(IconKind.Cooking);
     public static Sprite Helming => Get(IconKind.Helming);
+
+    /// <summary>Makes every icon known to rich text by name; each is painted the first time it is shown.</summary>
+    public static void Register()
+    {
+        foreach (var kind in Enum.GetValues<IconKind>())
+            SpriteLibrary.Register(NameOf(kind), () => Get(kind));
+    }
 
     public static Sprite Get(IconKind kind)
     {
@@ -290,32 +299,5 @@ public static class Icons
         p.Fill(q => Ring(q, Mid, 38f, 0.9f), Hex(0x6b3e18, 0.8f));
         p.Fill(hub, Hex(0x6b4423));
         p.Fill(q => Circle(q, Mid, 6f), Vertical(Hex(0xc08a2a), Hex(0xf0c660), 58f, 70f));
-    }
-}
-
-/// <summary>Sprites known by name, for rich text's &lt;sprite name="..."&gt;; the icons are always there.</summary>
-public static class SpriteLibrary
-{
-    static readonly Dictionary<string, Sprite> sprites = new(StringComparer.OrdinalIgnoreCase);
-    static readonly object gate = new();
-
-    /// <summary>Bumped when a sprite is added so cached text layouts are redone.</summary>
-    public static int version { get; private set; }
-
-    public static void Register(string name, Sprite sprite)
-    {
-        ArgumentNullException.ThrowIfNull(sprite);
-        lock (gate)
-        {
-            sprites[name] = sprite;
-            version++;
-        }
-    }
-
-    public static Sprite? Find(string name)
-    {
-        lock (gate)
-            if (sprites.TryGetValue(name, out var s)) return s;
-        return Icons.TryParse(name, out var kind) ? Icons.Get(kind) : null;
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Broadside.Engine;
 using Broadside.Engine.Rendering;
 
-namespace Broadside.Engine.UI;
+namespace Broadside.Game.Presentation;
 
 /// <summary>
 /// Paints antialiased shapes into a square picture from signed distances (negative inside, in
