@@ -20,6 +20,7 @@ public class BalanceTests
         ["world.json"] = """{ "travelSpeed": 9, "swayAngle": 2, "swaySpeed": 1, "startingDoubloons": 20, "startingTradeGoods": 0, "tradeDoubloons": 10, "tradeGoods": 6 }""",
         ["ships.json"] = """{ "ships": [ {"type":"Sloop","health":60,"crewCapacity":2,"magazineCapacity":10}, {"type":"Schooner","health":120,"crewCapacity":5,"magazineCapacity":10}, {"type":"Brigantine","health":220,"crewCapacity":10,"magazineCapacity":10}, {"type":"Galleon","health":400,"crewCapacity":20,"magazineCapacity":10} ] }""",
         ["captain.json"] = """{ "movementSpeed": 6, "stackLimit": 4, "seaJumpDuration": 0.9, "shipJumpDuration": 0.8, "swimLimit": 3 }""",
+        ["upgrades.json"] = """{ "captain": { "currency": "Doubloon", "income": { "costs": [10, 20], "fishes": [1, 2, 3], "meals": [2, 3, 4], "barrels": [3, 4, 5] }, "moveSpeed": { "costs": [10, 20], "speeds": [6.5, 7] }, "capacity": { "costs": [10, 20, 30], "stackAmounts": [5, 6] } }, "shipPrices": { "Sloop": 500, "Schooner": 1400, "Brigantine": 3800 } }""",
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
     };
 
