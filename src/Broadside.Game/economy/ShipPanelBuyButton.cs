@@ -48,6 +48,8 @@ public sealed class ShipPanelBuyButton : Behaviour
         doubloonController = ResourceManager.instance?.GetController(ResourceType.Doubloon);
         if (doubloonController != null) doubloonController.ResourceChangedEvent += OnResourceChanged;
         if (rwButton != null) rwButton.RewardedResultEvent += RewardedButtonPressed;
+        // Panels past the ship in use are never refreshed by the board's restore: start them right.
+        UpdateButtonStates();
     }
 
     protected override void OnDestroy()
