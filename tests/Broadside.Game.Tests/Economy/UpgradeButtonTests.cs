@@ -30,6 +30,25 @@ sealed class HeldAds : IAdRequests, IDisposable
     public void Dispose() => AdRequests.provider = null;
 }
 
+/// <summary>A wallet of both currencies without counters on screen, so every gain counts at once.</summary>
+static class IconlessWallet
+{
+    public static ResourceController Build(int coins)
+    {
+        var wallet = new GameObject("Wallet");
+        wallet.SetActive(false);
+        foreach (var t in Enum.GetValues<ResourceType>())
+        {
+            var c = new GameObject(t + " Counter", wallet.transform).AddComponent<ResourceController>();
+            c.resourceType = t;
+            c.startingCount = t == ResourceType.Doubloon ? coins : 0;
+        }
+        wallet.AddComponent<ResourceManager>();
+        wallet.SetActive(true);
+        return ResourceManager.instance!.GetController(ResourceType.Doubloon);
+    }
+}
+
 public class UpgradeButtonTests
 {
     /// <summary>A doubloon wallet without icons (gains count at once) and one upgrade button with its advert alternative, inside a walk-in area.</summary>
@@ -47,17 +66,7 @@ public class UpgradeButtonTests
         {
             store = stored ?? new MemoryKeyValueStore();
             host = HeadlessHost.Start([new SceneDefinition("Board", _ => { })], store: store);
-            var wallet = new GameObject("Wallet");
-            wallet.SetActive(false);
-            foreach (var t in Enum.GetValues<ResourceType>())
-            {
-                var c = new GameObject(t + " Counter", wallet.transform).AddComponent<ResourceController>();
-                c.resourceType = t;
-                c.startingCount = t == ResourceType.Doubloon ? coinsHeld : 0;
-            }
-            wallet.AddComponent<ResourceManager>();
-            wallet.SetActive(true);
-            coins = ResourceManager.instance!.GetController(ResourceType.Doubloon);
+            coins = IconlessWallet.Build(coinsHeld);
 
             var root = new GameObject("Board Area");
             root.SetActive(false);
@@ -196,3 +205,37 @@ public class UpgradeButtonTests
         Assert.Equal(AdResult.Success, got);
     }
 }
+
+public class ShipUpgradeTestCounterTests
+{
+    [Fact]
+    public void The_counter_shows_its_stored_price_counts_each_purchase_and_stops_at_the_end_of_its_list()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("_levelIndex", 1);
+        using var host = HeadlessHost.Start([new SceneDefinition("Counter", _ => { })], store: store);
+        var coins = IconlessWallet.Build(45);
+        var root = new GameObject("Counter");
+        root.SetActive(false);
+        root.AddComponent<PlayerAreaController>();
+        var canvas = UiFactory.Canvas("Card");
+        canvas.transform.SetParent(root.transform, false);
+        UiFactory.Button("Upgrade", canvas.transform, "", null, new Vector2(0.5f), Vector2.Zero, new Vector2(300f, 120f));
+        var counter = root.AddComponent<ShipUpgradeTest>();
+        counter.resourceType = ResourceType.Doubloon;
+        counter.costs = [0, 10, 30];
+        counter.Counttext = UiFactory.Label("Count", canvas.transform, "", 40f, Color.white);
+        root.SetActive(true);
+        host.StepFrames(1);
+
+        // Starting spends the free price and shows the stored level's.
+        Assert.Equal(("10", 45, true), (counter.Counttext.text, coins.GetResource(), counter.Button!.interactable));
+        counter.Button.onClick.Invoke();
+        Assert.Equal((2, "30", 35, 2), (counter.levelIndex, counter.Counttext.text, coins.GetResource(), store.GetInt("_levelIndex")));
+        Assert.True(counter.Button.interactable);
+        // The last entry reached: a press takes nothing.
+        counter.UpgradeShip();
+        Assert.Equal((2, 35), (counter.levelIndex, coins.GetResource()));
+    }
+}
+

@@ -46,6 +46,25 @@ public class BalanceTests
         Assert.StartsWith(message, e.Message);
     }
 
+    [Theory]
+    [InlineData("\"fishes\": [1, 2, 3]", "\"fishes\": [1, 2]", "upgrades.json: captain.income.fishes must hold one value per level from 0, 3 (found 2).")]
+    [InlineData("\"costs\": [10, 20], \"fishes\"", "\"costs\": [0, 20], \"fishes\"", "upgrades.json: captain.income.costs[0] must be between 1 and 100000000 (was 0).")]
+    [InlineData("\"meals\": [2, 3, 4]", "\"meals\": [2, 4, 3]", "upgrades.json: captain.income.meals[2] must not be below the level before it.")]
+    [InlineData("\"speeds\": [6.5, 7]", "\"speeds\": [6.5, \"fast\"]", "upgrades.json: captain.moveSpeed.speeds[1] must be a number (was \"fast\").")]
+    [InlineData("\"speeds\": [6.5, 7]", "\"speeds\": [6.5]", "upgrades.json: captain.moveSpeed.speeds must hold one speed per level from 1, 2 (found 1).")]
+    [InlineData("\"costs\": [10, 20, 30], \"stackAmounts\": [5, 6]", "\"costs\": [10], \"stackAmounts\": []", "upgrades.json: captain.capacity.costs must hold at least 2 prices")]
+    [InlineData("\"stackAmounts\": [5, 6]", "\"stackAmounts\": [5, 60]", "upgrades.json: captain.capacity.stackAmounts[1] must be between 1 and 50 (was 60).")]
+    [InlineData(", \"Brigantine\": 3800", "", "upgrades.json: shipPrices.Brigantine is missing.")]
+    [InlineData("\"currency\": \"Doubloon\"", "\"currency\": \"Pearls\"", "upgrades.json: captain.currency must be one of Doubloon, TradeGoods (was \"Pearls\").")]
+    public void A_bad_upgrade_table_or_ship_price_stops_loading_with_its_place(string find, string replace, string message)
+    {
+        var files = new Dictionary<string, string>(Good);
+        Assert.Contains(find, files["upgrades.json"]);
+        files["upgrades.json"] = files["upgrades.json"].Replace(find, replace);
+        var e = Assert.Throws<BalanceException>(() => Balance.Load(f => files[f]));
+        Assert.StartsWith(message, e.Message);
+    }
+
     [Fact]
     public void The_good_fixture_loads()
     {
