@@ -119,7 +119,7 @@ internal static class HarborBoards
 
     public static GameObject ShipBoard(Transform at, Transform nav, Balance balance)
     {
-        var root = Stand("Ship Purchase Board", at, nav, "SHIPYARD", out _, out var card, new Vector2(960f, 960f));
+        var root = Stand("Ship Purchase Board", at, nav, "SHIPYARD", out _, out var card, new Vector2(960f, 820f));
         var types = Enum.GetValues<ShipType>();
         var notCurrent = Solid("Panel Not For Sale", Slate);
         var current = Solid("Panel For Sale", Teal);
@@ -129,8 +129,8 @@ internal static class HarborBoards
         for (int i = 0; i < types.Length; i++)
         {
             var type = types[i];
-            var at2 = new Vector2(i % 2 == 0 ? -232f : 232f, -125f - (i / 2) * 410f);
-            var panelImage = UiFactory.Image(type + " Panel", card.transform, Color.white, new Vector2(0.5f, 1f), at2, new Vector2(444f, 395f), 30f);
+            var at2 = new Vector2(i % 2 == 0 ? -232f : 232f, -115f - (i / 2) * 345f);
+            var panelImage = UiFactory.Image(type + " Panel", card.transform, Color.white, new Vector2(0.5f, 1f), at2, new Vector2(444f, 330f), 30f);
             panelImage.rectTransform!.pivot = new Vector2(0.5f, 1f);
             panelImage.sprite = notCurrent;
             panelImage.raycastTarget = false;
@@ -138,19 +138,19 @@ internal static class HarborBoards
 
             var name = UiFactory.Label("Name", p, type.ToString().ToUpperInvariant(), 54f, Cream);
             name.outlineColor = Ink;
-            name.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(420f, 70f));
+            name.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(420f, 66f));
             bool last = i == types.Length - 1;
             var next = UiFactory.Label("Next", p, last ? "THE LAST SHIP" : "UPGRADE TO " + types[i + 1].ToString().ToUpperInvariant(), 30f, Gold);
             next.outlineColor = Ink;
-            next.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -88f), new Vector2(420f, 44f));
+            next.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -76f), new Vector2(420f, 40f));
             var status = UiFactory.Label("Status", p, "", 38f, Cream);
             status.outlineColor = Ink;
-            status.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(400f, 150f));
+            status.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(400f, 150f));
 
-            var buy = UiFactory.Button("Buy Button", p, "", null, new Vector2(0.5f, 0f), new Vector2(0f, 135f), new Vector2(360f, 115f), Color.white, Ink);
+            var buy = UiFactory.Button("Buy Button", p, "", null, new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(360f, 100f), Color.white, Ink);
             buy.GetComponent<Image>()!.sprite = canPay;
             var (price, _) = PriceLabel(buy.transform, ResourceController.ResourceType.Doubloon, 56f);
-            var ad = AdButton(p, new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(360f, 96f), new Vector2(0.5f, 0f));
+            var ad = AdButton(p, new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(360f, 84f), new Vector2(0.5f, 0f));
 
             var panel = panelImage.gameObject.AddComponent<ShipPanelBuyButton>();
             panel.shipType = type;
@@ -175,17 +175,19 @@ internal static class HarborBoards
     // ---- shared ------------------------------------------------------------------------------
 
     /// <summary>
-    /// A notice board at <paramref name="at"/> facing its local +z, the square in front where the
+    /// A notice board at <paramref name="at"/>, the square in front where the
     /// captain stands, and the card that opens while he does. The area is returned asleep, to be wired.
     /// </summary>
     static GameObject Stand(string name, Transform at, Transform nav, string title, out RectTransform holder, out Image card, Vector2 size)
     {
-        var board = new GameObject(name, at);
+        // On the point, but turned to the camera (which looks along +z) so the board reads face on,
+        // with the captain's square on the near side.
+        var board = new GameObject(name, at.parent ?? at);
         board.SetActive(false);
-        BoardModel(board.transform, title == "SHIPYARD" ? Teal : Coral);
-        // The board and its posts stand in the captain's way; the local frame is the point's.
-        var facing = Vector3.Transform(Vector3.UnitZ, at.localRotation);
-        WorldKit.Block(nav, at.localPosition + new Vector3(0f, 1f, 0f), new Vector3(3.2f, 3f, 0.8f), MathF.Atan2(facing.X, facing.Z) * Mathf.Rad2Deg);
+        board.transform.SetLocalPositionAndRotation(at.localPosition, Rotation.Euler(0f, 180f, 0f));
+        BoardModel(board.transform, title == "SHIPYARD" ? Teal : Coral, title);
+        // The board and its posts stand in the captain's way.
+        WorldKit.Block(nav, at.localPosition + new Vector3(0f, 1f, 0f), new Vector3(3.2f, 3f, 0.8f));
 
         var root = new GameObject(name + " Area", board.transform);
         root.SetActive(false);
@@ -201,7 +203,8 @@ internal static class HarborBoards
         // Its own overlay above the HUD, below the area in the hierarchy so the buttons find their area.
         var canvas = UiFactory.Canvas(name + " Canvas", sortingOrder: 5);
         canvas.transform.SetParent(root.transform, false);
-        holder = UiFactory.Rect("Card Holder", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0f, 150f), size);
+        // Low on the screen, so the captain standing at the board stays in view above it.
+        holder = UiFactory.Rect("Card Holder", canvas.transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), size);
         var group = holder.gameObject.AddComponent<CanvasGroup>();
         card = UiFactory.Panel("Card", holder.transform, new Vector2(0.5f), Vector2.Zero, size, UiFactory.PanelColor, 44f);
         var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -18f), new Vector2(size.X - 40f, 84f));
@@ -213,8 +216,12 @@ internal static class HarborBoards
     }
 
     /// <summary>Two posts, a painted plank board with a coloured header, and a little roof.</summary>
-    static void BoardModel(Transform parent, Color header)
+    static void BoardModel(Transform parent, Color header, string title)
     {
+        // The board's name on its header, so it reads from across the quay.
+        var sign = UiFactory.WorldCanvas("Sign", new Vector2(230f, 36f), 0.01f, parent);
+        sign.transform.SetLocalPositionAndRotation(new Vector3(0f, 2.26f, 0.11f), Rotation.Euler(0f, 180f, 0f));
+        UiFactory.Label("Title", sign.transform, title, 28f, Cream).outlineColor = Ink;
         foreach (var x in new[] { -1.3f, 1.3f })
             StationParts.Part("Post", parent, Primitives.Box(0.18f, 2.9f, 0.18f), StationParts.DarkWood, new Vector3(x, 1.45f, 0f));
         StationParts.Part("Board", parent, Primitives.Box(2.5f, 1.5f, 0.12f), StationParts.Wood, new Vector3(0f, 1.75f, 0f));
@@ -227,6 +234,8 @@ internal static class HarborBoards
     /// <summary>A price and its currency's icon, side by side in the middle of a button.</summary>
     static (Text price, Image icon) PriceLabel(Transform button, ResourceController.ResourceType currency, float size)
     {
+        // Too dear, the button greys but stays opaque: the price's own fade says it, and it still reads.
+        if (button.GetComponent<Button>() is { } b) b.colors = b.colors with { disabledColor = new Color(0.72f, 0.72f, 0.72f, 1f) };
         var price = UiFactory.Label("Price", button, "", size, Ink, TextAnchor.MiddleRight);
         price.wordWrap = false;
         price.rectTransform!.offsetMin = new Vector2(10f, 0f);
