@@ -66,10 +66,4 @@ public sealed class ShipUpgradeController : MonoSingleton<ShipUpgradeController>
     }
 
     public void TogglePanels(bool state) => panelCradle?.SetActive(state);
-
-    /// <summary>Refreshes every panel still for sale (the ship has changed).</summary>
-    public void RefreshPanels()
-    {
-        foreach (var panel in upgradeButtons) panel.UpdateButtonStates();
-    }
 }
