@@ -22,12 +22,14 @@ static class ShipCompletion
 /// <summary>The playing scene, started on a given ship and purse, sailed into the harbor and docked.</summary>
 static class Harbor
 {
-    public static HeadlessHost Docked(MemoryKeyValueStore store, int ship = 0, int? coins = null)
+    /// <summary>Docked on ship number <paramref name="ship"/>, complete unless told otherwise (before the board first looks at it).</summary>
+    public static HeadlessHost Docked(MemoryKeyValueStore store, int ship = 0, int? coins = null, bool complete = true)
     {
         store.SetInt(SaveDataDeleter.versionKey, 1);
         store.SetInt(PlayerShipManager.activeShipIndexKey, ship);
         if (coins is int c) store.SetInt(SaveKeys.ResourceCount(nameof(ResourceType.Doubloon)), c);
         var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
+        ShipCompletion.Set(PlayerShipManager.instance!.activeShip!, complete);
         int docked = 0;
         PlayerShipManager.instance!.HarborEnteredEvent += () => docked++;
         new ScriptedPlayer(host).Until(() => docked > 0, 40f, "docking");
@@ -83,8 +85,10 @@ public class ShipPurchaseTests
         sloop.OnTap();
         Assert.Equal(11, Harbor.Coins.GetResource());
 
-        // Complete and rich enough: the button lights up the moment the money arrives.
+        // Completing the ship alone changes nothing on show; the money arriving refreshes it and lights the button.
         ShipCompletion.Set(ship.activeShip!, true);
+        host.Step(0.2f);
+        Assert.Equal(Look.NotForSale, LookOf(sloop));
         Harbor.Coins.AddResource(sloop.cost);
         host.Step(0.2f);
         Assert.Equal(Look.ForSale, LookOf(sloop));
