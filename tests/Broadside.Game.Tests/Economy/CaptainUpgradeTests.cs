@@ -103,5 +103,15 @@ public class CaptainUpgradeTests
         Broadside.Engine.Input.Keyboard.Release(Broadside.Engine.Input.Key.Enter);
         player.Frames(1);
         Assert.Equal((1, 1, 0), (income.upgradeLevel, speed.upgradeLevel, Harbor.Coins.GetResource()));
+
+        // Nothing affordable: the key neither turns the page nor starts an advert.
+        var tabs = area.GetComponentInChildren<UpgradeTabs>()!;
+        using var ads = new HeldAds();
+        Broadside.Engine.Input.Keyboard.Press(Broadside.Engine.Input.Key.Space);
+        player.Frames(1);
+        Broadside.Engine.Input.Keyboard.Release(Broadside.Engine.Input.Key.Space);
+        player.Frames(1);
+        Assert.Equal(0, tabs.selected);
+        Assert.Empty(ads.pending);
     }
 }
