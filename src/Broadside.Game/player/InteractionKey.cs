@@ -6,8 +6,8 @@ namespace Broadside.Game.Player;
 
 /// <summary>
 /// Space or Enter presses whatever the captain is being offered: the station button on show,
-/// else the first live button of the panel he stands in (set sail, swap). The keyboard's
-/// counterpart of the thumb, for players at a desk.
+/// else the first live button of the panel he stands in (set sail, swap, buy), never an advert.
+/// The keyboard's counterpart of the thumb, for players at a desk.
 /// </summary>
 public sealed class InteractionKey : Behaviour
 {
@@ -26,11 +26,14 @@ public sealed class InteractionKey : Behaviour
         {
             if (area.player == null || area.canvas is not { alpha: > 0.99f } canvas) continue;
             foreach (var b in canvas.GetComponentsInChildren<Button>())
-                if (b.isActiveAndEnabled && b.IsInteractable())
+                if (b.isActiveAndEnabled && b.IsInteractable() && !IsChoice(b))
                 {
                     b.onClick.Invoke();
                     return;
                 }
         }
     }
+
+    /// <summary>An advert is watched, and a board's page turned, only by a deliberate tap.</summary>
+    static bool IsChoice(Button b) => b.GetComponent<Economy.RewardedButton>() != null || Economy.UpgradeTabs.IsTab(b);
 }

@@ -11,6 +11,14 @@ public static class AttributionTokens
     public const string MulliganVoyageFail = "mv_fail";
     public const string ReturnToHarbor = "harbor_return";
 
+    /// <summary>The captain's upgrades bought with currency and earned with an advertisement, indexed by upgrade type.</summary>
+    public static readonly string[] CaptainUpgradePaid = ["cu_income", "cu_speed", "cu_capacity"];
+    public static readonly string[] CaptainUpgradeRewarded = ["cu_income_rw", "cu_speed_rw", "cu_capacity_rw"];
+
+    /// <summary>Ship purchases, indexed by the type of the panel bought (none for the first ship's).</summary>
+    public static readonly string?[] ShipPaid = [null, "ship_schooner", "ship_brigantine", "ship_galleon"];
+    public static readonly string?[] ShipRewarded = [null, "ship_schooner_rw", "ship_brigantine_rw", "ship_galleon_rw"];
+
     /// <summary>Voyage milestones, for regular voyage indices 5, 10 ... 30.</summary>
     public static string VoyageMilestone(int index) => "voyage_" + index;
 }

@@ -8,6 +8,7 @@ using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
 using Broadside.Game.Combat;
 using Broadside.Game.Core;
+using Broadside.Game.Economy;
 using Broadside.Game.Player;
 using Broadside.Game.Presentation;
 
@@ -251,8 +252,11 @@ public sealed class PlayerShipManager : MonoSingleton<PlayerShipManager>
     IEnumerator UpgradeRoutine()
     {
         isUpgrading = true;
+        // Stored now, with the money just spent: a quit during the show restarts on the ship paid for.
+        SaveStore.SetInt(activeShipIndexKey, activeShipIndex + 1);
         var captain = PlayerController.instance;
         if (captain?.mover != null) captain.mover.enabled = false;
+        ShipUpgradeController.instance?.TogglePanels(false);
         var oldShip = activeShip!;
         var oldVisual = oldShip.sailVisual;
         var oldCam = oldVisual?.previewCam;
@@ -293,11 +297,11 @@ public sealed class PlayerShipManager : MonoSingleton<PlayerShipManager>
         yield return new WaitForSeconds(1f);
 
         CanvasManager.instance?.FadeInScreen(0.5f);
-        SaveStore.SetInt(activeShipIndexKey, activeShipIndex);
         HarborBridgeController.instance?.ExtendBridge(activeShip.shipType);
         WalkableAreaManager.instance?.Rebuild();
         if (captain?.mover != null) captain.mover.enabled = true;
         if (oldCam != null) Destroy(oldCam.gameObject);
         isUpgrading = false;
+        ShipUpgradeController.instance?.TogglePanels(true);
     }
 }

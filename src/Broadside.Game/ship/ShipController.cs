@@ -24,7 +24,13 @@ public sealed class ShipController : Behaviour
     [Designer] public Transform? enemyShipApproachPoint;
     public ShipSailVisualController? sailVisual;
 
+    /// <summary>Stands in for the upgrade areas, which decide completeness once they are on the ships.</summary>
+    public bool completeUntilAreas = true;
+
     protected override void Awake() => sailVisual = GetComponent<ShipSailVisualController>();
+
+    /// <summary>True once every upgrade area of the ship has been bought; the upgrade areas decide it.</summary>
+    public bool IsShipComplete() => completeUntilAreas;
 
     /// <summary>The point an enemy ship comes alongside; designed on starboard and mirrored for port.</summary>
     public Vector3 GetApproachPoint(Side side)

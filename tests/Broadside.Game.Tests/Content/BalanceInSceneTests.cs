@@ -29,7 +29,32 @@ public class BalanceInSceneTests
             [new(VoyageKind.Plunder, 2, 41f, 3f), new(VoyageKind.Plunder, 0, 43f, 5f)],
             Enum.GetValues<ShipType>().ToDictionary(t => t,
                 t => (IReadOnlyList<VoyageBalance>)[new(VoyageKind.Plunder, (int)t % Balance.IslandLayouts, 17f + (int)t, 1.5f)])),
+        upgrades = new UpgradeBalance(ResourceType.TradeGoods,
+            new IncomeUpgradeBalance([13, 29], [2, 5, 8], [3, 6, 9], [4, 7, 11]),
+            new SpeedUpgradeBalance([17, 31, 47], [7.75f, 8.5f, 9.25f]),
+            new CapacityUpgradeBalance([19, 23, 41], [7, 9]),
+            new Dictionary<ShipType, int> { [ShipType.Sloop] = 333, [ShipType.Schooner] = 777, [ShipType.Brigantine] = 1999 }),
     };
+
+    [Fact]
+    public void The_harbor_boards_take_their_prices_and_tables_from_the_balance()
+    {
+        using var host = HeadlessHost.Start([new SceneDefinition("Playing", s => PlayingScene.Build(s, Odd))]);
+        host.StepFrames(2);
+
+        var board = UpgradeManager.instance!;
+        Assert.Equal([13, 29], board.GetButton(UpgradeType.Income)!.costs);
+        Assert.Equal([17, 31, 47], board.GetButton(UpgradeType.MoveSpeed)!.costs);
+        Assert.Equal([19, 23, 41], board.GetButton(UpgradeType.Capacity)!.costs);
+        Assert.All(board.buttons, b => Assert.Equal(ResourceType.TradeGoods, b.resourceType));
+        var captain = CaptainUpgradeManager.instance!;
+        // Level 0 walks and carries as the captain's own numbers say; level 1 of capacity carries the same.
+        Assert.Equal([7.25f, 7.75f, 8.5f, 9.25f], captain.MoveSpeed);
+        Assert.Equal([5, 5, 7, 9], captain.StackAmount);
+        Assert.Equal([2, 5, 8, 3, 6, 9, 4, 7, 11], captain.fishes.Concat(captain.meals).Concat(captain.barrels));
+        Assert.Equal([333, 777, 1999, 0], ShipUpgradeController.instance!.upgradeButtons.Select(p => p.cost));
+        Assert.Equal(Enum.GetValues<ShipType>(), ShipUpgradeController.instance.upgradeButtons.Select(p => p.shipType));
+    }
 
     [Fact]
     public void The_playing_scene_takes_every_number_from_its_balance_and_nowhere_else()

@@ -164,7 +164,7 @@ public class ShipStateTests
     }
 
     [Fact]
-    public void The_upgrade_moves_to_the_next_ship_once_and_stores_it_at_its_end_and_does_nothing_on_the_last()
+    public void The_upgrade_moves_to_the_next_ship_once_and_stores_it_as_it_starts_and_does_nothing_on_the_last()
     {
         var store = new MemoryKeyValueStore();
         using var sea = new SeaFixture(2, store);
@@ -177,7 +177,7 @@ public class ShipStateTests
         sea.ship.UpgradeToNextShip();
         sea.host.Step(1.5f);
         Assert.Single(changes);
-        Assert.Equal(0, store.GetInt(PlayerShipManager.activeShipIndexKey, 0));   // not before the end
+        Assert.Equal(1, store.GetInt(PlayerShipManager.activeShipIndexKey, 0));   // already: the ship was paid for
         sea.host.Step(4f);
         Assert.Equal(1, store.GetInt(PlayerShipManager.activeShipIndexKey, 0));
         Assert.Same(sea.ship.ships[1], sea.ship.activeShip);

@@ -15,6 +15,19 @@ public sealed record ShipBalance(ShipType type, float health, int crewCapacity, 
 
 public sealed record CaptainBalance(float movementSpeed, int stackLimit, float seaJumpDuration, float shipJumpDuration, float swimLimit);
 
+/// <summary>The income upgrade: its prices and what a fish, a meal and a barrel pay at each level from 0.</summary>
+public sealed record IncomeUpgradeBalance(IReadOnlyList<int> costs, IReadOnlyList<int> fishes, IReadOnlyList<int> meals, IReadOnlyList<int> barrels);
+
+/// <summary>The speed upgrade: its prices and the speed at each level from 1 (level 0 is the captain's own speed).</summary>
+public sealed record SpeedUpgradeBalance(IReadOnlyList<int> costs, IReadOnlyList<float> speeds);
+
+/// <summary>The capacity upgrade: its prices and the stack at each level from 2 (levels 0 and 1 carry the captain's own limit).</summary>
+public sealed record CapacityUpgradeBalance(IReadOnlyList<int> costs, IReadOnlyList<int> stackAmounts);
+
+/// <summary>The harbor boards: the captain's upgrades and the price of moving on from each ship but the last.</summary>
+public sealed record UpgradeBalance(Broadside.Game.Economy.ResourceController.ResourceType currency, IncomeUpgradeBalance income,
+    SpeedUpgradeBalance moveSpeed, CapacityUpgradeBalance capacity, IReadOnlyDictionary<ShipType, int> shipPrices);
+
 public enum VoyageKind { Plunder }
 
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
@@ -33,6 +46,7 @@ public sealed class Balance
     public required IReadOnlyList<ShipBalance> ships { get; init; }
     public required CaptainBalance captain { get; init; }
     public required VoyagePlaylists voyages { get; init; }
+    public required UpgradeBalance upgrades { get; init; }
 
     /// <summary>The numbers of one ship; the list holds every type, in order.</summary>
     public ShipBalance Ship(ShipType type) => ships[(int)type];
@@ -54,6 +68,7 @@ public sealed class Balance
             r.Number("movementSpeed", 0.5f, 30f), r.Int("stackLimit", 1, 50), r.Number("seaJumpDuration", 0.1f, 5f),
             r.Number("shipJumpDuration", 0.1f, 5f), r.Number("swimLimit", 0.1f, 20f))),
         voyages = Parse(readFile, "voyages.json", ReadVoyages),
+        upgrades = Parse(readFile, "upgrades.json", ReadUpgrades),
     };
 
     static string ReadEmbedded(string file)
@@ -107,6 +122,56 @@ public sealed class Balance
             mulligan[type] = list;
         }
         return new VoyagePlaylists(regular, mulligan);
+    }
+
+    /// <summary>Most levels an upgrade may have: enough for any board, few enough to read.</summary>
+    public const int MaxUpgradeLevels = 20;
+
+    static UpgradeBalance ReadUpgrades(Reader r)
+    {
+        var c = r.Object("captain");
+        var currency = c.Enum<Broadside.Game.Economy.ResourceController.ResourceType>("currency");
+
+        var inc = c.Object("income");
+        var incomeCosts = Costs(inc);
+        int levels = incomeCosts.Count + 1;
+        var income = new IncomeUpgradeBalance(incomeCosts, PerLevel(inc, "fishes", levels, "one value per level from 0"),
+            PerLevel(inc, "meals", levels, "one value per level from 0"), PerLevel(inc, "barrels", levels, "one value per level from 0"));
+
+        var sp = c.Object("moveSpeed");
+        var speedCosts = Costs(sp);
+        var speeds = sp.Numbers("speeds", 0.5f, 30f);
+        if (speeds.Count != speedCosts.Count) sp.Fail("speeds", $"must hold one speed per level from 1, {speedCosts.Count} (found {speeds.Count})");
+        for (int i = 1; i < speeds.Count; i++)
+            if (speeds[i] < speeds[i - 1]) sp.Fail($"speeds[{i}]", "must not be below the level before it");
+
+        var cap = c.Object("capacity");
+        var capacityCosts = Costs(cap);
+        if (capacityCosts.Count < 2) cap.Fail("costs", "must hold at least 2 prices: levels 0 and 1 carry the same");
+        var stacks = PerLevel(cap, "stackAmounts", capacityCosts.Count - 1, "one stack per level from 2", 1, 50);
+
+        var prices = new Dictionary<ShipType, int>();
+        var p = r.Object("shipPrices");
+        var types = Enum.GetValues<ShipType>();
+        // The last ship has nothing to move on to, so it has no price.
+        for (int i = 0; i < types.Length - 1; i++) prices[types[i]] = p.Int(types[i].ToString(), 1, 100000000);
+        return new UpgradeBalance(currency, income, new SpeedUpgradeBalance(speedCosts, speeds), new CapacityUpgradeBalance(capacityCosts, stacks), prices);
+
+        static IReadOnlyList<int> Costs(Reader u)
+        {
+            var costs = u.Ints("costs", 1, 100000000);
+            if (costs.Count == 0 || costs.Count > MaxUpgradeLevels) u.Fail("costs", $"must hold 1 to {MaxUpgradeLevels} prices (found {costs.Count})");
+            return costs;
+        }
+
+        static IReadOnlyList<int> PerLevel(Reader u, string field, int count, string what, int min = 0, int max = 1000000)
+        {
+            var values = u.Ints(field, min, max);
+            if (values.Count != count) u.Fail(field, $"must hold {what}, {count} (found {values.Count})");
+            for (int i = 1; i < values.Count; i++)
+                if (values[i] < values[i - 1]) u.Fail($"{field}[{i}]", "must not be below the level before it");
+            return values;
+        }
     }
 
     static VoyageBalance ReadVoyage(Reader v)
@@ -217,6 +282,35 @@ public sealed class Balance
             var e = Field(field);
             if (e.ValueKind != JsonValueKind.Object) Fail(field, "must be an object");
             return new Reader(file, Where(field), e, all);
+        }
+
+        /// <summary>A list of whole numbers, each within the range.</summary>
+        public List<int> Ints(string field, int min, int max) => Values(field, (item, at) =>
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetInt32(out int value)) throw new BalanceException($"{file}: {at} must be a whole number (was {item.GetRawText()}).");
+            if (value < min || value > max) throw new BalanceException($"{file}: {at} must be between {min} and {max} (was {value}).");
+            return value;
+        });
+
+        /// <summary>A list of numbers, each within the range.</summary>
+        public List<float> Numbers(string field, float min, float max) => Values(field, (item, at) =>
+        {
+            if (item.ValueKind != JsonValueKind.Number || !item.TryGetDouble(out double d) || !double.IsFinite(d))
+                throw new BalanceException($"{file}: {at} must be a number (was {item.GetRawText()}).");
+            float value = (float)d;
+            if (value < min || value > max)
+                throw new BalanceException($"{file}: {at} must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)} (was {item.GetRawText()}).");
+            return value;
+        });
+
+        List<T> Values<T>(string field, Func<JsonElement, string, T> read)
+        {
+            var e = Field(field);
+            if (e.ValueKind != JsonValueKind.Array) Fail(field, "must be a list");
+            var list = new List<T>();
+            int i = 0;
+            foreach (var item in e.EnumerateArray()) list.Add(read(item, $"{Where(field)}[{i++}]"));
+            return list;
         }
 
         public List<T> Array<T>(string field, Func<Reader, T> read)

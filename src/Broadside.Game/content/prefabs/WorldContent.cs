@@ -54,6 +54,11 @@ internal static class WorldContent
         for (int i = 0; i < layout.hutSignPoints.Length; i++)
             if (layout.hutSignPoints[i] is { } sign) HutSign(sign, i);
         if (layout.tradeStandArea != null) TradeStand(layout.tradeStandArea, balance);
+        if (layout.walkingSurfaceParent is { } quay)
+        {
+            if (layout.upgradeBoardPoint != null) HarborBoards.UpgradeBoard(layout.upgradeBoardPoint, quay.transform, balance);
+            if (layout.shipPurchaseBoardPoint != null) HarborBoards.ShipBoard(layout.shipPurchaseBoardPoint, quay.transform, balance);
+        }
         root.SetActive(true);
         return harbor;
     }

@@ -20,6 +20,7 @@ public class BalanceTests
         ["world.json"] = """{ "travelSpeed": 9, "swayAngle": 2, "swaySpeed": 1, "startingDoubloons": 20, "startingTradeGoods": 0, "tradeDoubloons": 10, "tradeGoods": 6 }""",
         ["ships.json"] = """{ "ships": [ {"type":"Sloop","health":60,"crewCapacity":2,"magazineCapacity":10}, {"type":"Schooner","health":120,"crewCapacity":5,"magazineCapacity":10}, {"type":"Brigantine","health":220,"crewCapacity":10,"magazineCapacity":10}, {"type":"Galleon","health":400,"crewCapacity":20,"magazineCapacity":10} ] }""",
         ["captain.json"] = """{ "movementSpeed": 6, "stackLimit": 4, "seaJumpDuration": 0.9, "shipJumpDuration": 0.8, "swimLimit": 3 }""",
+        ["upgrades.json"] = """{ "captain": { "currency": "Doubloon", "income": { "costs": [10, 20], "fishes": [1, 2, 3], "meals": [2, 3, 4], "barrels": [3, 4, 5] }, "moveSpeed": { "costs": [10, 20], "speeds": [6.5, 7] }, "capacity": { "costs": [10, 20, 30], "stackAmounts": [5, 6] } }, "shipPrices": { "Sloop": 500, "Schooner": 1400, "Brigantine": 3800 } }""",
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
     };
 
@@ -57,6 +58,25 @@ public class BalanceTests
         var files = new Dictionary<string, string>(Good);
         Assert.Contains(find, files[file]);
         files[file] = files[file].Replace(find, replace);
+        var e = Assert.Throws<BalanceException>(() => Balance.Load(f => files[f]));
+        Assert.StartsWith(message, e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"fishes\": [1, 2, 3]", "\"fishes\": [1, 2]", "upgrades.json: captain.income.fishes must hold one value per level from 0, 3 (found 2).")]
+    [InlineData("\"costs\": [10, 20], \"fishes\"", "\"costs\": [0, 20], \"fishes\"", "upgrades.json: captain.income.costs[0] must be between 1 and 100000000 (was 0).")]
+    [InlineData("\"meals\": [2, 3, 4]", "\"meals\": [2, 4, 3]", "upgrades.json: captain.income.meals[2] must not be below the level before it.")]
+    [InlineData("\"speeds\": [6.5, 7]", "\"speeds\": [6.5, \"fast\"]", "upgrades.json: captain.moveSpeed.speeds[1] must be a number (was \"fast\").")]
+    [InlineData("\"speeds\": [6.5, 7]", "\"speeds\": [6.5]", "upgrades.json: captain.moveSpeed.speeds must hold one speed per level from 1, 2 (found 1).")]
+    [InlineData("\"costs\": [10, 20, 30], \"stackAmounts\": [5, 6]", "\"costs\": [10], \"stackAmounts\": []", "upgrades.json: captain.capacity.costs must hold at least 2 prices")]
+    [InlineData("\"stackAmounts\": [5, 6]", "\"stackAmounts\": [5, 60]", "upgrades.json: captain.capacity.stackAmounts[1] must be between 1 and 50 (was 60).")]
+    [InlineData(", \"Brigantine\": 3800", "", "upgrades.json: shipPrices.Brigantine is missing.")]
+    [InlineData("\"currency\": \"Doubloon\"", "\"currency\": \"Pearls\"", "upgrades.json: captain.currency must be one of Doubloon, TradeGoods (was \"Pearls\").")]
+    public void A_bad_upgrade_table_or_ship_price_stops_loading_with_its_place(string find, string replace, string message)
+    {
+        var files = new Dictionary<string, string>(Good);
+        Assert.Contains(find, files["upgrades.json"]);
+        files["upgrades.json"] = files["upgrades.json"].Replace(find, replace);
         var e = Assert.Throws<BalanceException>(() => Balance.Load(f => files[f]));
         Assert.StartsWith(message, e.Message);
     }
