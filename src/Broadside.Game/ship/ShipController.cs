@@ -1,6 +1,8 @@
 using System.Numerics;
 using Broadside.Engine.Scenes;
 using Broadside.Game.Combat;
+using Broadside.Game.Economy;
+using Broadside.Game.Player;
 
 namespace Broadside.Game.Ship;
 
@@ -13,6 +15,9 @@ public sealed class ShipController : Behaviour
     [Designer] public ShipType shipType;
     [Designer] public float health = 60f;
     [Designer] public int crewCapacity = 2;
+    /// <summary>Doors down to the gun deck and the hold; either may be absent.</summary>
+    [Designer] public MiddleDoorController? hullDoor;
+    [Designer] public MiddleDoorController? holdDoor;
     [Designer] public Transform? boardingPoint;
     [Designer] public Transform? playerSpawnPoint;
     [Designer] public Transform? harborAnchorPoint;
@@ -23,7 +28,29 @@ public sealed class ShipController : Behaviour
     [Designer] public Transform? enemyShipApproachPoint;
     public ShipSailVisualController? sailVisual;
 
-    protected override void Awake() => sailVisual = GetComponent<ShipSailVisualController>();
+    UpgradeAreaController[]? areas;
+    bool awoken;
+
+    protected override void Awake()
+    {
+        sailVisual = GetComponent<ShipSailVisualController>();
+        areas = GetComponentsInChildren<UpgradeAreaController>(includeInactive: true);
+        awoken = true;
+    }
+
+    public bool IsHullAvailable() => hullDoor != null && hullDoor.isOpen;
+    public bool IsHoldAvailable() => holdDoor != null && holdDoor.isOpen;
+
+    /// <summary>True once every upgrade area of the ship has been bought.</summary>
+    public bool IsShipComplete()
+    {
+        // Looked up on demand too: a ship that has not woken yet is not complete.
+        areas ??= GetComponentsInChildren<UpgradeAreaController>(includeInactive: true);
+        if (!awoken) return false;
+        foreach (var area in areas)
+            if (area.GetLevel() == 0) return false;
+        return true;
+    }
 
     /// <summary>The point an enemy ship comes alongside; designed on starboard and mirrored for port.</summary>
     public Vector3 GetApproachPoint(Side side)

@@ -15,6 +15,18 @@ public sealed record ShipBalance(ShipType type, float health, int crewCapacity);
 
 public sealed record CaptainBalance(float movementSpeed, int stackLimit, float seaJumpDuration, float shipJumpDuration, float swimLimit);
 
+/// <summary>What the areas of one kind on a ship cost: the first <see cref="price"/>, each next one <see cref="step"/> more.</summary>
+public sealed record AreaPrice(Broadside.Game.Economy.ResourceController.ResourceType currency, int price, int step)
+{
+    public int For(int index) => price + index * step;
+}
+
+/// <summary>Prices of one ship's upgrade areas, by what they sell.</summary>
+public sealed record ShipAreaBalance(ShipType type, AreaPrice cannon, AreaPrice ballPile, AreaPrice fishing, AreaPrice cooking,
+    AreaPrice hammock, AreaPrice kitchen, AreaPrice door, AreaPrice quarters);
+
+public sealed record AreaBalance(float fillCooldown, IReadOnlyList<ShipAreaBalance> ships);
+
 public enum VoyageKind { Plunder }
 
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
@@ -33,6 +45,7 @@ public sealed class Balance
     public required IReadOnlyList<ShipBalance> ships { get; init; }
     public required CaptainBalance captain { get; init; }
     public required VoyagePlaylists voyages { get; init; }
+    public required AreaBalance areas { get; init; }
 
     static Balance? loaded;
 
@@ -51,6 +64,7 @@ public sealed class Balance
             r.Number("movementSpeed", 0.5f, 30f), r.Int("stackLimit", 1, 50), r.Number("seaJumpDuration", 0.1f, 5f),
             r.Number("shipJumpDuration", 0.1f, 5f), r.Number("swimLimit", 0.1f, 20f))),
         voyages = Parse(readFile, "voyages.json", ReadVoyages),
+        areas = Parse(readFile, "areas.json", ReadAreas),
     };
 
     static string ReadEmbedded(string file)
@@ -81,6 +95,24 @@ public sealed class Balance
         for (int i = 0; i < list.Count; i++)
             if (list[i].type != (ShipType)i) r.Fail($"ships[{i}].type", $"must be {(ShipType)i}: the ships are listed in the order they are bought");
         return list;
+    }
+
+    static AreaBalance ReadAreas(Reader r)
+    {
+        static AreaPrice Price(Reader s, string kind)
+        {
+            var p = s.Object(kind);
+            return new AreaPrice(p.Enum<Broadside.Game.Economy.ResourceController.ResourceType>("currency"),
+                p.Int("price", 1, 1000000), p.Int("step", 0, 1000000));
+        }
+        float cooldown = r.Number("fillCooldown", 0f, 5f);
+        var list = r.Array("ships", s => new ShipAreaBalance(s.Enum<ShipType>("type"), Price(s, "cannon"), Price(s, "ballPile"),
+            Price(s, "fishing"), Price(s, "cooking"), Price(s, "hammock"), Price(s, "kitchen"), Price(s, "door"), Price(s, "quarters")));
+        var types = Enum.GetValues<ShipType>();
+        if (list.Count != types.Length) r.Fail("ships", $"must list the {types.Length} ships, one of each type (found {list.Count})");
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].type != (ShipType)i) r.Fail($"ships[{i}].type", $"must be {(ShipType)i}: the ships are listed in the order they are bought");
+        return new AreaBalance(cooldown, list);
     }
 
     static VoyagePlaylists ReadVoyages(Reader r)
