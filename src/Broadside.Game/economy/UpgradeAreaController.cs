@@ -179,12 +179,8 @@ public sealed class UpgradeAreaController : Behaviour
         resourcesInFlight += token.carriedAmount;
         token.MoveToUpgradeArea(landingPos != null ? landingPos : transform);
         // The store holds what the area will have once the token lands: a quit now loses nothing.
-        if (resourceNeeded - resourcesInFlight < 1)
-        {
-            // Paid in full: the purchase is on disk before anything else happens.
-            PerformSave();
-            ResourceManager.instance?.GetController(spendResourceType).PerformSave();
-        }
+        // Paid in full: the purchase is on disk before anything else happens.
+        if (resourceNeeded - resourcesInFlight < 1) PerformSave();
         else Save();
     }
 
@@ -252,6 +248,9 @@ public sealed class UpgradeAreaController : Behaviour
         SaveStore.SetInt(SaveKeys.AreaResourceNeeded(saveName), needed);
         writtenLevel = level;
         writtenNeeded = needed;
+        // The wallet with it, so the store never shows the area paid without the money spent.
+        var wallet = ResourceManager.instance;
+        if (wallet != null && wallet.resourceDict.TryGetValue(spendResourceType, out var controller)) controller.PerformSave();
     }
 
     void FlushPendingSave()
