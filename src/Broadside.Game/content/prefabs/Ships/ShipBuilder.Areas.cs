@@ -30,7 +30,7 @@ internal sealed partial class ShipBuilder
         Keepout();
         if (layout.quarters != null)
         {
-            var at = new Vector3(0f, Top, CabinAft - AreaSize * 0.5f - 0.25f);
+            var at = new Vector3(0f, Top, CabinAft - AreaSize * 0.5f - 0.12f);
             Place(layout.quarters.transform, [at, at + new Vector3(1.7f, 0f, 0f), at + new Vector3(-1.7f, 0f, 0f)], 0);
         }
         foreach (var cannon in layout.portCannons.Concat(layout.starboardCannons)) Place(cannon, Inboard(cannon, 0.95f, along: true));
