@@ -104,6 +104,10 @@ public class UpgradeAreaSceneTests
                     float reach = half + other.size.X * 0.5f;
                     Assert.True(MathF.Abs(p.X - q.X) >= reach || MathF.Abs(p.Z - q.Z) >= reach, $"{a.saveName} overlaps {b.saveName}");
                 }
+                // Off the spot where the captain comes aboard.
+                var spawn = Ship.playerSpawnPoint!.position;
+                Assert.True(MathF.Abs(p.X - spawn.X) >= half + 0.5f || MathF.Abs(p.Z - spawn.Z) >= half + 0.5f || MathF.Abs(p.Y - spawn.Y) > 1f,
+                    $"{a.saveName} lies where the captain comes aboard");
                 // Beside what it sells.
                 var owner = a.transform.parent!.position;
                 Assert.True(new Vector2(owner.X - p.X, owner.Z - p.Z).Length() < 4.5f, $"{a.saveName} at {p} is far from its part at {owner}");

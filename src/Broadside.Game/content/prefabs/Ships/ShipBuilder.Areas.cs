@@ -66,6 +66,8 @@ internal sealed partial class ShipBuilder
         }
         if (d.quartersLength > 0f)
             taken.Add(new Footprint(0, 0f, (CabinAft + CabinFore) * 0.5f, CabinHalf(), d.quartersLength * 0.5f));
+        // The captain comes aboard here: standing there must not buy anything.
+        Keep(Where(d.playerSpawn), d.playerSpawn.level, 0.8f);
         Keep(layout.sailArea, 1.2f);
         Keep(layout.helm, 0.5f);
         Keep(layout.cannonballDiscarder, 0.5f);
