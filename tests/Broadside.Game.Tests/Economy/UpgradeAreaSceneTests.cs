@@ -156,4 +156,43 @@ public class UpgradeAreaSceneTests
             Assert.DoesNotContain(Ship.hullDoor.eventName, Analytics.Sent);
         }
     }
+
+    [Fact]
+    public void A_ball_pile_not_yet_bought_gives_the_captain_nothing_and_the_cabin_opens_once_bought()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var host = Playing(store, 1))
+        {
+            var pile = Layout.ballPiles[1].GetComponentInChildren<StackBallSource>()!;
+            var captain = PlayerController.instance!;
+            Assert.False(pile.isActive);
+            captain.agent!.Warp(pile.transform.position + new Vector3(0f, 0f, -0.9f));
+            host.StepFrames(3);
+            Assert.Null(captain.ballSource);
+            var quarters = Ship.GetComponentInChildren<CaptainsQuarters>()!;
+            Assert.False(quarters.isActive);
+            Assert.True(quarters.blocker!.activeSelf);
+        }
+        store.SetInt(SaveKeys.AreaCurrentLevel("Schooner_ballPile2"), 1);
+        store.SetInt(SaveKeys.AreaCurrentLevel("Schooner_quarters"), 1);
+        using (var host = Playing(store, 1))
+        {
+            var pile = Layout.ballPiles[1].GetComponentInChildren<StackBallSource>()!;
+            var captain = PlayerController.instance!;
+            captain.agent!.Warp(pile.transform.position + new Vector3(0f, 0f, -0.9f));
+            host.StepFrames(3);
+            Assert.Same(pile, captain.ballSource);
+
+            // Inside the open cabin the roof lifts so the camera sees him; it comes back as he leaves.
+            var quarters = Ship.GetComponentInChildren<CaptainsQuarters>()!;
+            Assert.True(quarters.isActive && !quarters.blocker!.activeSelf);
+            var inside = Layout.quarters!.interior!.position;
+            captain.agent.Warp(inside);
+            host.StepFrames(3);
+            Assert.All(quarters.roofs, r => Assert.False(r.activeSelf));
+            captain.agent.Warp(Ship.playerSpawnPoint!.position);
+            host.StepFrames(3);
+            Assert.All(quarters.roofs, r => Assert.True(r.activeSelf));
+        }
+    }
 }
