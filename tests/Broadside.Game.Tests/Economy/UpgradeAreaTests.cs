@@ -32,6 +32,7 @@ public class UpgradeAreaTests
         public readonly UpgradeAreaController area;
         public readonly ResourceSpender spender;
         public readonly NavMeshAgent agent;
+        /// <summary>What each token sent carried, in order; the levels raised and loaded.</summary>
         public readonly List<int> sent = new(), upgrades = new(), loads = new();
 
         public Deck(int goods = 100, int cost = 25, float cooldown = 0f, MemoryKeyValueStore? store = null,
@@ -92,7 +93,6 @@ public class UpgradeAreaTests
             agent.Warp(captain.transform.position);
             host.StepFrames(1);
             GameManager.instance!.StartGame();
-            // Every token sent, by what it carries.
             host.StepFrames(1);
         }
 
