@@ -7,10 +7,34 @@ using Broadside.Game.Ship;
 
 namespace Broadside.Bench;
 
-/// <summary>Frame cost of the real playing scene: docked in the harbor, and under way on a crossing.</summary>
+/// <summary>
+/// Frame cost of the real playing scene: docked in the harbor, and under way on a crossing; then on
+/// a fresh galleon, with every one of its upgrade areas out on deck.
+/// </summary>
 static class PlayingSceneBench
 {
     public static void Run(int frames)
+    {
+        Sloop(frames);
+        Galleon(frames);
+    }
+
+    static void Galleon(int frames)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveDataDeleter.versionKey, 1);
+        store.SetInt(PlayerShipManager.activeShipIndexKey, 3);
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
+        GameManager.instance!.StartGame();
+        var ship = PlayerShipManager.instance!;
+        int areas = ship.activeShip!.GetComponentsInChildren<Broadside.Game.Economy.UpgradeAreaController>(true).Length;
+        int docked = 0;
+        ship.HarborEnteredEvent += () => docked++;
+        while (docked == 0) host.StepFrames(1);
+        Sample(host, $"galleon docked, {areas} areas for sale", frames);
+    }
+
+    static void Sloop(int frames)
     {
         Console.WriteLine("Playing scene");
         var build = Stopwatch.StartNew();

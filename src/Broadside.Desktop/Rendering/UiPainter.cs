@@ -76,7 +76,7 @@ public sealed unsafe class UiPainter : IDisposable, IUiVisitor
                 }
                 else
                 {
-                    if (inWorld) Raylib.EndMode3D();
+                    if (inWorld) EndWorld();
                     inWorld = false;
                     world = false;
                     camera = null;
@@ -84,7 +84,7 @@ public sealed unsafe class UiPainter : IDisposable, IUiVisitor
                 }
                 UiTraversal.Walk(canvas, this);
             }
-            if (inWorld) Raylib.EndMode3D();
+            if (inWorld) EndWorld();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetTexture(0);
             Rlgl.EnableBackfaceCulling();
@@ -106,7 +106,16 @@ public sealed unsafe class UiPainter : IDisposable, IUiVisitor
         Rlgl.LoadIdentity();
         var view = cam.worldToCameraMatrix;
         Rlgl.MultMatrixf((float*)&view);
-        Rlgl.DisableDepthTest();
+        // Tested against the scene's depth, unwritten: a label on deck hides behind the captain
+        // standing on it and under the deck above, and never hides another label.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+    }
+
+    static void EndWorld()
+    {
+        Raylib.EndMode3D();
+        Rlgl.EnableDepthMask();
     }
 
     void IUiVisitor.Visit(Graphic graphic, in UiNode node)

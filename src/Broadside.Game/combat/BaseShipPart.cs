@@ -1,6 +1,7 @@
 using System.Numerics;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Tweens;
+using Broadside.Game.Economy;
 
 namespace Broadside.Game.Combat;
 
@@ -13,13 +14,33 @@ public abstract class BaseShipPart : Behaviour
     const float PopDuration = 0.5f;
 
     [Designer] public Transform? meshCradle;
+    /// <summary>The area among the children that sells the part, or none.</summary>
+    public UpgradeAreaController? upgradeArea;
     /// <summary>True while the part is on the ship.</summary>
     public bool isActive;
 
-    // Upgrade areas are not in the game yet, so every part counts as having none and is present
-    // from its first frame. When they land, the area found among the children at creation hides
-    // the cradle and calls OnPartLoaded/OnPartUpgraded from its events instead (hence public).
-    protected override void Start() => OnPartLoaded(1);
+    protected override void Awake()
+    {
+        upgradeArea = GetComponentInChildren<UpgradeAreaController>();
+        if (upgradeArea == null) return;
+        upgradeArea.AreaLoadedEvent += OnPartLoaded;
+        upgradeArea.AreaUpgradedEvent += OnPartUpgraded;
+        // Absent until the area says otherwise.
+        if (meshCradle != null) meshCradle.gameObject.SetActive(false);
+    }
+
+    // A part with no area to wait for is there from the start.
+    protected override void Start()
+    {
+        if (upgradeArea == null) OnPartLoaded(1);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (upgradeArea == null) return;
+        upgradeArea.AreaLoadedEvent -= OnPartLoaded;
+        upgradeArea.AreaUpgradedEvent -= OnPartUpgraded;
+    }
 
     /// <summary>Bought during play: appears with a pop.</summary>
     public virtual void OnPartUpgraded(int currentLevel)

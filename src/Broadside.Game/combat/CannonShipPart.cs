@@ -101,6 +101,7 @@ public sealed class CannonShipPart : BaseShipPart
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (harborSource != null) harborSource.HarborEnteredEvent -= OnHarborEnter;
         harborSource = null;
     }

@@ -16,6 +16,13 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>
     public ResourceController[] resourceControllers = [];
     public readonly Dictionary<ResourceType, ResourceController> resourceDict = new();
 
+    /// <summary>
+    /// Raised inside every wallet write, before the amounts are written: what the money paid for
+    /// (an upgrade area's keys) is written in the same batch, so neither reaches the disk alone.
+    /// </summary>
+    public event Action? CommittingEvent;
+    bool committing;
+
     protected override void Awake()
     {
         base.Awake();
@@ -53,9 +60,13 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>
 
     void Commit(float? nextSave, bool raiseEvents)
     {
+        // A companion writing from inside the batch asks for the wallet again: it is written below.
+        if (committing) return;
+        committing = true;
         SaveStore.BeginBatch();
         try
         {
+            CommittingEvent?.Invoke();
             foreach (var c in resourceControllers)
             {
                 if (nextSave is float next) c.lastSaveTimestamp = next;
@@ -68,6 +79,7 @@ public sealed class ResourceManager : MonoSingleton<ResourceManager>
         finally
         {
             SaveStore.EndBatch();
+            committing = false;
         }
         foreach (var c in resourceControllers)
         {

@@ -210,7 +210,8 @@ public sealed class PlayerController : MonoSingleton<PlayerController>
     {
         var body = other.attachedRigidbody;
         if (body == null) return;
-        if (ballSource == null && body.gameObject.GetComponent<BaseBallSource>() is { } source) ballSource = source;
+        // A pile not yet bought holds no balls for him.
+        if (ballSource == null && body.gameObject.GetComponent<BaseBallSource>() is { } source && source.isActive) ballSource = source;
         if (cannon == null && body.gameObject.GetComponent<CannonShipPart>() is { } c && c.gameObject.activeInHierarchy && c.isActive)
             cannon = c;
     }

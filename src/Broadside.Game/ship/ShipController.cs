@@ -1,6 +1,8 @@
 using System.Numerics;
 using Broadside.Engine.Scenes;
 using Broadside.Game.Combat;
+using Broadside.Game.Economy;
+using Broadside.Game.Player;
 
 namespace Broadside.Game.Ship;
 
@@ -14,6 +16,9 @@ public sealed class ShipController : Behaviour
     // From the balance (ships.json), set by the ship's prefab.
     [Designer] public float health;
     [Designer] public int crewCapacity;
+    /// <summary>Doors down to the gun deck and the hold; either may be absent.</summary>
+    [Designer] public MiddleDoorController? hullDoor;
+    [Designer] public MiddleDoorController? holdDoor;
     [Designer] public Transform? boardingPoint;
     [Designer] public Transform? playerSpawnPoint;
     [Designer] public Transform? harborAnchorPoint;
@@ -24,13 +29,30 @@ public sealed class ShipController : Behaviour
     [Designer] public Transform? enemyShipApproachPoint;
     public ShipSailVisualController? sailVisual;
 
-    /// <summary>Stands in for the upgrade areas, which decide completeness once they are on the ships.</summary>
-    public bool completeUntilAreas = true;
+    UpgradeAreaController[]? areas;
+    bool awoken;
 
-    protected override void Awake() => sailVisual = GetComponent<ShipSailVisualController>();
+    protected override void Awake()
+    {
+        sailVisual = GetComponent<ShipSailVisualController>();
+        areas = GetComponentsInChildren<UpgradeAreaController>(includeInactive: true);
+        awoken = true;
+    }
 
-    /// <summary>True once every upgrade area of the ship has been bought; the upgrade areas decide it.</summary>
-    public bool IsShipComplete() => completeUntilAreas;
+    public bool IsHullAvailable() => hullDoor != null && hullDoor.isOpen;
+    public bool IsHoldAvailable() => holdDoor != null && holdDoor.isOpen;
+
+    /// <summary>True once every upgrade area of the ship has been bought.</summary>
+    public bool IsShipComplete()
+    {
+        // Looked up on demand too: a ship that has not woken yet is not complete.
+        areas ??= GetComponentsInChildren<UpgradeAreaController>(includeInactive: true);
+        if (!awoken) return false;
+        foreach (var area in areas)
+            if (area.GetLevel() == 0) return false;
+        return true;
+    }
+
 
     /// <summary>The point an enemy ship comes alongside; designed on starboard and mirrored for port.</summary>
     public Vector3 GetApproachPoint(Side side)

@@ -34,6 +34,8 @@ public class BalanceInSceneTests
             new SpeedUpgradeBalance([17, 31, 47], [7.75f, 8.5f, 9.25f]),
             new CapacityUpgradeBalance([19, 23, 41], [7, 9]),
             new Dictionary<ShipType, int> { [ShipType.Sloop] = 333, [ShipType.Schooner] = 777, [ShipType.Brigantine] = 1999 }),
+        // The area prices have a scene test of their own.
+        areas = Balance.Current.areas,
     };
 
     [Fact]

@@ -16,7 +16,11 @@ namespace Broadside.Game.Tests.Economy;
 /// <summary>The one place the tests say whether a ship is complete; the upgrade areas decide it in play.</summary>
 static class ShipCompletion
 {
-    public static void Set(ShipController ship, bool complete) => ship.completeUntilAreas = complete;
+    public static void Set(ShipController ship, bool complete)
+    {
+        foreach (var area in ship.GetComponentsInChildren<UpgradeAreaController>(includeInactive: true))
+            area.currentLevel = complete ? area.upgradeCosts.Length : 0;
+    }
 }
 
 /// <summary>The playing scene, started on a given ship and purse, sailed into the harbor and docked.</summary>

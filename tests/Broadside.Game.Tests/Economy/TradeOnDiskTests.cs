@@ -16,27 +16,18 @@ public sealed class TradeOnDiskTests : IDisposable
     static readonly string GoodsKey = SaveKeys.ResourceCount(nameof(ResourceType.TradeGoods));
 
     readonly string root = Path.Combine(Path.GetTempPath(), "broadside-trade-" + Guid.NewGuid().ToString("N")[..8]);
-    int snapshots;
+    readonly KilledSave killed;
+
+    public TradeOnDiskTests() => killed = new KilledSave(root);
 
     public void Dispose()
     {
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>
-    /// The save as a <c>kill -9</c> at this moment leaves it: the files copied as they lie (the
-    /// running store is neither closed nor flushed), then opened the way the next start opens them.
-    /// </summary>
     (int coins, int goods) KilledNow(string saveDir)
     {
-        string copy = Path.Combine(root, "killed-" + snapshots++);
-        Directory.CreateDirectory(copy);
-        foreach (string suffix in new[] { "", "-wal" })
-        {
-            string file = Path.Combine(saveDir, SqliteKeyValueStore.FileName + suffix);
-            if (File.Exists(file)) File.Copy(file, Path.Combine(copy, SqliteKeyValueStore.FileName + suffix));
-        }
-        using var reopened = SqliteKeyValueStore.Open(copy);
+        using var reopened = killed.Now(saveDir);
         return (reopened.GetInt(CoinKey, int.MinValue), reopened.GetInt(GoodsKey, int.MinValue));
     }
 

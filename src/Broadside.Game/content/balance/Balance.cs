@@ -28,6 +28,18 @@ public sealed record CapacityUpgradeBalance(IReadOnlyList<int> costs, IReadOnlyL
 public sealed record UpgradeBalance(Broadside.Game.Economy.ResourceController.ResourceType currency, IncomeUpgradeBalance income,
     SpeedUpgradeBalance moveSpeed, CapacityUpgradeBalance capacity, IReadOnlyDictionary<ShipType, int> shipPrices);
 
+/// <summary>What the areas of one kind on a ship cost: the first <see cref="price"/>, each next one <see cref="step"/> more.</summary>
+public sealed record AreaPrice(Broadside.Game.Economy.ResourceController.ResourceType currency, int price, int step)
+{
+    public int For(int index) => price + index * step;
+}
+
+/// <summary>Prices of one ship's upgrade areas, by what they sell.</summary>
+public sealed record ShipAreaBalance(ShipType type, AreaPrice cannon, AreaPrice ballPile, AreaPrice fishing, AreaPrice cooking,
+    AreaPrice hammock, AreaPrice kitchen, AreaPrice door, AreaPrice quarters);
+
+public sealed record AreaBalance(float fillCooldown, IReadOnlyList<ShipAreaBalance> ships);
+
 public enum VoyageKind { Plunder }
 
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
@@ -51,6 +63,8 @@ public sealed class Balance
     /// <summary>The numbers of one ship; the list holds every type, in order.</summary>
     public ShipBalance Ship(ShipType type) => ships[(int)type];
 
+    public required AreaBalance areas { get; init; }
+
     static Balance? loaded;
 
     /// <summary>The game's own balance, loaded once.</summary>
@@ -69,6 +83,7 @@ public sealed class Balance
             r.Number("shipJumpDuration", 0.1f, 5f), r.Number("swimLimit", 0.1f, 20f))),
         voyages = Parse(readFile, "voyages.json", ReadVoyages),
         upgrades = Parse(readFile, "upgrades.json", ReadUpgrades),
+        areas = Parse(readFile, "areas.json", ReadAreas),
     };
 
     static string ReadEmbedded(string file)
@@ -107,6 +122,24 @@ public sealed class Balance
         for (int i = 0; i < list.Count; i++)
             if (list[i].type != (ShipType)i) r.Fail($"ships[{i}].type", $"must be {(ShipType)i}: the ships are listed in the order they are bought");
         return list;
+    }
+
+    static AreaBalance ReadAreas(Reader r)
+    {
+        static AreaPrice Price(Reader s, string kind)
+        {
+            var p = s.Object(kind);
+            return new AreaPrice(p.Enum<Broadside.Game.Economy.ResourceController.ResourceType>("currency"),
+                p.Int("price", 1, 1000000), p.Int("step", 0, 1000000));
+        }
+        float cooldown = r.Number("fillCooldown", 0f, 5f);
+        var list = r.Array("ships", s => new ShipAreaBalance(s.Enum<ShipType>("type"), Price(s, "cannon"), Price(s, "ballPile"),
+            Price(s, "fishing"), Price(s, "cooking"), Price(s, "hammock"), Price(s, "kitchen"), Price(s, "door"), Price(s, "quarters")));
+        var types = Enum.GetValues<ShipType>();
+        if (list.Count != types.Length) r.Fail("ships", $"must list the {types.Length} ships, one of each type (found {list.Count})");
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].type != (ShipType)i) r.Fail($"ships[{i}].type", $"must be {(ShipType)i}: the ships are listed in the order they are bought");
+        return new AreaBalance(cooldown, list);
     }
 
     static VoyagePlaylists ReadVoyages(Reader r)

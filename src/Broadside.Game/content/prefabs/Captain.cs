@@ -63,6 +63,8 @@ public static class Captain
         animator.ball = held;
         animator.motionCoeff = 1f / 6f;
 
+        ResourceTokens.AddSpender(root);
+
         var captain = root.AddComponent<PlayerController>();
         captain.ballPrefab = Cannonball.CreateTemplate();
         captain.meshCradle = cradle.transform;

@@ -45,7 +45,7 @@ internal static class PlayerShip
         {
             var ship = ShipPrefabs.Build(stats.type, root.transform, balance);
             var controller = ship.GetComponent<ShipController>()!;
-            Fit(controller, ship.GetComponent<ShipLayout>()!, stats, hud);
+            Fit(controller, ship.GetComponent<ShipLayout>()!, stats, hud, balance.areas);
             ships.Add(controller);
         }
         manager.ships = ships.ToArray();
@@ -114,7 +114,7 @@ internal static class PlayerShip
         return arrow;
     }
 
-    static void Fit(ShipController ship, ShipLayout layout, ShipBalance stats, Hud.Parts hud)
+    static void Fit(ShipController ship, ShipLayout layout, ShipBalance stats, Hud.Parts hud, AreaBalance areas)
     {
         var visual = ship.gameObject.AddComponent<ShipSailVisualController>();
         foreach (var r in layout.sailRenderers) visual.sailOverriders.Add(r.gameObject.AddComponent<VorlaMaterialOverrider>());
@@ -136,9 +136,7 @@ internal static class PlayerShip
         if (layout.ballPiles.Count > 0) BallPile.BuildPile(layout.ballPiles[0], Vector3.Zero);
         if (layout.starboardCaptainCannon != null)
             BallPile.BuildMagazine(layout.starboardCaptainCannon, new Vector3(0f, 0f, -1.6f), stats.magazineCapacity);
-        // Slots face outboard; the cannon's muzzle is its local +x.
-        foreach (var slot in layout.portCannons.Concat(layout.starboardCannons))
-            DeckCannon.Build(slot, Vector3.Zero, +1).transform.localRotation = Rotation.Euler(0f, -90f, 0f);
+        Fittings(ship, layout, areas);
 
         float half = ShipDesigns.For(ship.shipType).width * 0.5f;
         foreach (var spot in layout.diveSpots)
@@ -155,6 +153,70 @@ internal static class PlayerShip
 
         if (layout.sailArea != null) SailArea(layout.sailArea, hud);
         HideLevelsAbove(ship, layout);
+    }
+
+    /// <summary>
+    /// Everything the ship buys square by square: cannons, the ball piles after the first, the
+    /// fishing and cooking spots, kitchens, hammocks, the doors below and the captain's quarters,
+    /// each with its upgrade area on the clear deck the builder found beside it.
+    /// </summary>
+    static void Fittings(ShipController ship, ShipLayout layout, AreaBalance areas)
+    {
+        var prices = areas.ships.First(s => s.type == ship.shipType);
+        void Sell(Transform owner, Transform slot, string saveName, AreaPrice price, int index)
+        {
+            var spot = layout.AreaSpot(slot) ?? throw new InvalidOperationException($"{ship.shipType}: {slot.name} has no area spot.");
+            UpgradeArea.Build(owner, spot, saveName, price.currency, price.For(index), areas.fillCooldown);
+        }
+
+        // Slots face outboard; the cannon's muzzle is its local +x. Prices alternate port and starboard.
+        for (int side = 0; side < 2; side++)
+        {
+            var list = side == 0 ? layout.portCannons : layout.starboardCannons;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var cannon = DeckCannon.Build(list[i], Vector3.Zero, +1);
+                cannon.transform.localRotation = Rotation.Euler(0f, -90f, 0f);
+                Sell(cannon.transform, list[i], $"{(side == 0 ? "port" : "starboard")}Cannon{i + 1}", prices.cannon, 2 * i + side);
+            }
+        }
+        for (int i = 1; i < layout.ballPiles.Count; i++)
+            Sell(BallPile.BuildPile(layout.ballPiles[i], Vector3.Zero).transform, layout.ballPiles[i], $"ballPile{i + 1}", prices.ballPile, i - 1);
+        if (layout.fishingSpot != null) Sell(ShipFittings.Fishing(layout.fishingSpot).transform, layout.fishingSpot, "fishing", prices.fishing, 0);
+        if (layout.cookingSpot != null) Sell(ShipFittings.Cooking(layout.cookingSpot).transform, layout.cookingSpot, "cooking", prices.cooking, 0);
+        for (int i = 0; i < layout.kitchens.Count; i++)
+            Sell(ShipFittings.Kitchen(layout.kitchens[i]).transform, layout.kitchens[i], $"kitchen{i + 1}", prices.kitchen, i);
+        for (int i = 0; i < layout.hammocks.Count; i++)
+            Sell(ShipFittings.Hammock(layout.hammocks[i]).transform, layout.hammocks[i], $"hammock{i + 1}", prices.hammock, i);
+
+        for (int i = 0; i < layout.doors.Count; i++)
+        {
+            var slot = layout.doors[i];
+            var door = slot.gameObject.AddComponent<MiddleDoorController>();
+            door.leftDoor = slot.leftDoor;
+            door.rightDoor = slot.rightDoor;
+            door.obstacle = slot.obstacle;
+            string name = i == 0 ? "hullDoor" : "holdDoor";
+            door.eventName = $"{name}Unlocked:{ship.shipType}";
+            door.attributionEventToken = i == 0 ? "hull_door" : "hold_door";
+            Sell(slot.transform, slot.transform, name, prices.door, i);
+            if (i == 0) ship.hullDoor = door;
+            else ship.holdDoor = door;
+        }
+
+        if (layout.quarters is { } q)
+        {
+            // The cabin's own volume, so the roof lifts while the captain is inside.
+            var inside = q.interior != null ? q.interior.localPosition : Vector3.Zero;
+            StationParts.Volume(q.gameObject, inside + new Vector3(0f, 1f, 0f), q.interiorSize with { Y = 2f });
+            q.gameObject.AddComponent<PlayerCollisionSignaller>();
+            var quarters = q.gameObject.AddComponent<CaptainsQuarters>();
+            quarters.leftDoor = q.leftDoor;
+            quarters.rightDoor = q.rightDoor;
+            quarters.blocker = q.blocker;
+            quarters.roofs.AddRange(q.roofs);
+            Sell(q.transform, q.transform, "quarters", prices.quarters, 0);
+        }
     }
 
     /// <summary>
@@ -177,6 +239,9 @@ internal static class PlayerShip
     {
         foreach (var r in level.GetComponentsInChildren<MeshRenderer>(true))
             r.gameObject.AddComponent<RendererVisibilityController>().targetVisibilityLimit = limit;
+        // The areas' labels go with their deck too.
+        foreach (var c in level.GetComponentsInChildren<Canvas>(true))
+            c.gameObject.AddComponent<SceneObjectVisibilityController>().targetVisibilityLimit = limit;
     }
 
     static void DivePoint(Transform at, bool fromSea, Vector3 target, float size)

@@ -15,6 +15,11 @@ public class BalanceTests
         Assert.True(b.ships.Zip(b.ships.Skip(1)).All(p => p.First.health < p.Second.health));
     }
 
+    static readonly string AreaPrices = string.Join(",", new[] { "cannon", "ballPile", "fishing", "cooking", "hammock", "kitchen", "door", "quarters" }
+        .Select(kind => $$"""
+            "{{kind}}":{"currency":"TradeGoods","price":10,"step":5}
+            """));
+
     static readonly Dictionary<string, string> Good = new()
     {
         ["world.json"] = """{ "travelSpeed": 9, "swayAngle": 2, "swaySpeed": 1, "startingDoubloons": 20, "startingTradeGoods": 0, "tradeDoubloons": 10, "tradeGoods": 6 }""",
@@ -22,6 +27,7 @@ public class BalanceTests
         ["captain.json"] = """{ "movementSpeed": 6, "stackLimit": 4, "seaJumpDuration": 0.9, "shipJumpDuration": 0.8, "swimLimit": 3 }""",
         ["upgrades.json"] = """{ "captain": { "currency": "Doubloon", "income": { "costs": [10, 20], "fishes": [1, 2, 3], "meals": [2, 3, 4], "barrels": [3, 4, 5] }, "moveSpeed": { "costs": [10, 20], "speeds": [6.5, 7] }, "capacity": { "costs": [10, 20, 30], "stackAmounts": [5, 6] } }, "shipPrices": { "Sloop": 500, "Schooner": 1400, "Brigantine": 3800 } }""",
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
+        ["areas.json"] = $$"""{ "fillCooldown": 0.4, "ships": [ {{string.Join(", ", Enum.GetNames<ShipType>().Select(t => $$"""{"type":"{{t}}",{{AreaPrices}}}"""))}} ] }""",
     };
 
     [Theory]
@@ -37,6 +43,10 @@ public class BalanceTests
     [InlineData("voyages.json", "\"travelRandomization\":2", "\"travelRandomization\":30", "voyages.json: regular[0].travelRandomization must not exceed travelTime (20).")]
     [InlineData("voyages.json", "\"Galleon\": [ {\"kind\":\"plunder\",\"island\":0,\"travelTime\":15,\"travelRandomization\":1} ]", "\"Galleon\": []", "voyages.json: mulligan.Galleon must hold at least one voyage.")]
     [InlineData("world.json", "}", "", "world.json: is not valid JSON")]
+    [InlineData("areas.json", "\"fillCooldown\": 0.4", "\"fillCooldown\": 9", "areas.json: fillCooldown must be between 0 and 5 (was 9).")]
+    [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":10", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":0", "areas.json: ships[0].cannon.price must be between 1 and 1000000 (was 0).")]
+    [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\"", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"Pearls\"", "areas.json: ships[0].cannon.currency must be one of Doubloon, TradeGoods (was \"Pearls\").")]
+    [InlineData("areas.json", "{\"type\":\"Schooner\",", "{\"type\":\"Galleon\",", "areas.json: ships[1].type must be Schooner: the ships are listed in the order they are bought.")]
     public void A_bad_value_stops_loading_with_the_file_the_field_and_the_problem(string file, string find, string replace, string message)
     {
         var files = new Dictionary<string, string>(Good);

@@ -52,8 +52,9 @@ internal sealed partial class ShipBuilder
             // Pennant at the masthead.
             mesh.Box(new Vector3(0f, Top + h - 0.35f, z - 0.55f), new Vector3(0.04f, 0.42f, 0.9f), c.stripe);
             // The lookout's rope, from the nest to a cleat on deck.
-            var ropeFoot = new Vector3(0.95f, Top, z - 0.25f);
-            mesh.Beam(new Vector3(0.7f, nest, z - 0.1f), ropeFoot + new Vector3(0f, 0.15f, 0f), 0.06f, c.coil);
+            // To port, clear of the sail area and the upgrade areas on the starboard side.
+            var ropeFoot = new Vector3(-0.95f, Top, z - 0.25f);
+            mesh.Beam(new Vector3(-0.7f, nest, z - 0.1f), ropeFoot + new Vector3(0f, 0.15f, 0f), 0.06f, c.coil);
             mesh.Box(ropeFoot + new Vector3(0f, 0.08f, 0f), new Vector3(0.16f, 0.16f, 0.3f), c.post);
 
             layout.crowsNest = Slot(0, "Stations", "Crow's Nest", new Vector3(0f, nest + 0.06f, z), 0f);

@@ -86,10 +86,16 @@ internal sealed partial class ShipBuilder
         foreach (var h in d.hatches) Hatchway(h);
         foreach (var p in d.props) PlaceProp(p);
         Slots();
+        AreaSpots();
         Controller();
 
         hullMesh.Emit(hullRoot, $"{name} Hull", hullMaterial);
-        for (int i = 0; i < levels; i++) levelMesh[i].Emit(levelRoot[i], $"{name} {LevelNames[i]}", hullMaterial);
+        for (int i = 0; i < levels; i++)
+        {
+            // The deck itself leads its level, ahead of the parts that stand on it (hidden until bought).
+            var deck = levelMesh[i].Emit(levelRoot[i], $"{name} {LevelNames[i]}", hullMaterial);
+            for (int k = deck.Count - 1; k >= 0; k--) deck[k].transform.SetSiblingIndex(0);
+        }
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
             if (!layout.sailRenderers.Contains(r)) layout.hullRenderers.Add(r);
         return root;

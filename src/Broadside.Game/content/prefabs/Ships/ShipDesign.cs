@@ -113,10 +113,11 @@ internal static class ShipDesigns
         sailArea = At(2.2f, -1.9f),
         playerSpawn = At(0f, -0.5f),
         quartersLength = 3.4f,
-        hammocks = [Rail(-0.6f, 4.3f), Rail(-0.6f, 0.5f), Rail(0.6f, 0.5f)],
+        // The starboard berth sits forward, clear of the sail area and the cannons' areas amidships.
+        hammocks = [Rail(-0.6f, 4.3f), Rail(-0.6f, 0.5f), Rail(0.6f, 4.3f)],
         props =
         [
-            P(PropKind.Crate, 0f, 8.4f, 8f), P(PropKind.CrateStack, 2.3f, 4.3f), P(PropKind.Coil, -1.0f, 5.8f),
+            P(PropKind.Crate, 0f, 8.4f, 8f), P(PropKind.Coil, -1.0f, 5.8f),
             P(PropKind.Barrel, -2.1f, -9.3f), P(PropKind.Barrels, 2.1f, -9.3f),
         ],
         lounging = [At(0.9f, 8.0f, 200f), At(-1.5f, -9.0f, 45f), At(1.6f, 5.0f, -60f), At(-2.2f, -5.2f, 90f)],

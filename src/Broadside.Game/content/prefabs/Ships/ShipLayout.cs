@@ -42,6 +42,9 @@ public sealed class ShipLayout : Behaviour
     /// <summary>Hatches down to the lower levels, the upper one first (hull door, then hold door).</summary>
     [Designer] public List<ShipDoorSlot> doors = new();
     [Designer] public ShipQuartersSlot? quarters;
+    /// <summary>Each part sold by an upgrade area, and beside it the clear spot of deck where the area goes.</summary>
+    [Designer] public List<Transform> areaParts = new();
+    [Designer] public List<Transform> areaSpots = new();
 
     [Designer] public List<Transform> loungingSpots = new();
     [Designer] public List<Transform> polishingSpots = new();
@@ -72,6 +75,13 @@ public sealed class ShipLayout : Behaviour
         IdleSpotKind.Talking => talkingSpots,
         _ => dancingSpots,
     };
+
+    /// <summary>Where the area that sells <paramref name="part"/> goes, or none.</summary>
+    public Transform? AreaSpot(Transform part)
+    {
+        int i = areaParts.IndexOf(part);
+        return i < 0 ? null : areaSpots[i];
+    }
 
     public List<Transform> Cannons(bool starboard) => starboard ? starboardCannons : portCannons;
 }

@@ -29,7 +29,7 @@ public static class BallPile
                 StationParts.Part("Ball " + n++, cradle.transform, ball, Cannonball.Iron,
                     new Vector3(start + i * step, 0.5f + layer * step * 0.82f, start + j * step));
         }
-        StationParts.FloorMark(root.transform, 2.1f);
+        StationParts.FloorMark(cradle.transform, 2.1f);
         var pickup = new GameObject("Pickup Location", root.transform);
         pickup.transform.localPosition = new Vector3(0f, 0f, -1.1f);
 

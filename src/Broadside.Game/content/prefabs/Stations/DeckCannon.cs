@@ -47,7 +47,7 @@ public static class DeckCannon
         drop.transform.localPosition = new Vector3(-1.3f, 0f, 0.6f);
         var use = new GameObject("Use Point", root.transform);
         use.transform.localPosition = new Vector3(-1.3f, 0f, 0f);
-        StationParts.FloorMark(root.transform, 2f).transform.localPosition = new Vector3(-0.8f, 0.02f, 0f);
+        StationParts.FloorMark(c, 2f).transform.localPosition = new Vector3(-0.8f, 0.02f, 0f);
 
         StationParts.Volume(root, new Vector3(-0.6f, 1f, 0f), new Vector3(2.4f, 2f, 2f));
         root.AddComponent<PlayerCollisionSignaller>();
