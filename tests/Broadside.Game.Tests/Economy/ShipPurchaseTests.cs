@@ -205,6 +205,9 @@ public class ShipPurchaseTests
         Assert.Equal(Look.Bought, LookOf(sloopPanel));
         Assert.Equal(2000 - sloopPanel.cost, Harbor.Coins.GetResource());
         Assert.True(Vector3.Distance(PlayerController.instance!.transform.position, schooner.playerSpawnPoint!.position) < 0.5f);
+        // The new ship comes bare, its own areas for sale.
+        Assert.False(schooner.IsShipComplete());
+        Assert.Contains(schooner.GetComponentsInChildren<UpgradeAreaController>(true), a => !a.hidden && a.GetLevel() == 0);
         Assert.Empty(log.Errors);
     }
 
