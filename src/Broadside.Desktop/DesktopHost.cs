@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     bool mouseDown;
     int appliedTargetFps = int.MinValue;
     int appliedVSync = -1;
+    volatile bool stopRequested;
 
     public DesktopHost(Options options, IReadOnlyList<SceneDefinition> scenes, IKeyValueStore store)
     {
@@ -32,6 +33,9 @@ public sealed class DesktopHost : IDisposable
         this.scenes = scenes;
         this.store = store;
     }
+
+    /// <summary>Ends the loop at the next frame (from a signal handler's thread); Run then returns 0.</summary>
+    public void RequestStop() => stopRequested = true;
 
     public int Run()
     {
@@ -44,11 +48,11 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
         {
             Debug.LogError("The window could not be opened.");
-            return 4;
+            return ExitCode.WindowFailed;
         }
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Escape);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
 
         sceneRenderer = new SceneRenderer();
         ui = new UiPainter();
@@ -64,7 +68,7 @@ public sealed class DesktopHost : IDisposable
         double last = clock.Elapsed.TotalSeconds;
         int frame = 0;
 
-        while (!Raylib.WindowShouldClose())
+        while (!stopRequested && !Raylib.WindowShouldClose())
         {
             ApplyPacing(screenshot);
 
@@ -95,11 +99,11 @@ public sealed class DesktopHost : IDisposable
             {
                 bool saved = SaveScreenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
-                return saved ? 0 : 5;
+                return saved ? ExitCode.Ok : ExitCode.ScreenshotFailed;
             }
             Raylib.EndDrawing();
         }
-        return 0;
+        return ExitCode.Ok;
     }
 
     void ApplyPacing(bool screenshot)
@@ -173,8 +177,16 @@ public sealed class DesktopHost : IDisposable
     static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
