@@ -70,6 +70,7 @@ public static class Program
                 Environment.Exit(ExitCode.DisplayLost);
             });
         }
+        Debug.Log($"Broadside started, playing the save at {session.Store!.FilePath}.");
         return host.Run();
     }
 
