@@ -165,15 +165,22 @@ public static class Program
             file?.Write(LogType.Error, "Broadside stopped on an unexpected error: " + error);
         }
 
+        static void Try(Action step)
+        {
+            try { step(); }
+            catch (Exception e) { Console.Error.WriteLine($"[error] While closing: {e.GetType().Name}: {e.Message}"); }
+        }
+
         public void Dispose()
         {
             lock (gate)
             {
                 if (disposed) return;
                 disposed = true;
-                Store?.Dispose();
-                saveLock?.Dispose();
-                if (file != null) { Debug.RemoveSink(file); file.Dispose(); }
+                // Each step alone: the save must close even when the log cannot.
+                Try(() => Store?.Dispose());
+                Try(() => saveLock?.Dispose());
+                if (file != null) { Debug.RemoveSink(file); Try(file.Dispose); }
                 Debug.RemoveSink(console);
             }
         }

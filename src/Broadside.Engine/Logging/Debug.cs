@@ -94,12 +94,28 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
-            if (disposed || writer == null) return;
+            if (disposed) return;
             string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {type,-7} {message}";
-            writer.WriteLine(line);
-            length += writer.Encoding.GetByteCount(line) + writer.Encoding.GetByteCount(writer.NewLine);
-            if (length >= maxBytes && !cannotRoll) RollOver();
+            try
+            {
+                writer ??= OpenWriter();  // reopened after a failure, e.g. once a full disk has room again
+                writer.WriteLine(line);
+                length += writer.Encoding.GetByteCount(line) + writer.Encoding.GetByteCount(writer.NewLine);
+                if (length >= maxBytes && !cannotRoll) RollOver();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not take the game down with its log: drop the stuck buffer, try again next line.
+                Discard();
+            }
         }
+    }
+
+    void Discard()
+    {
+        try { writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the unwritten lines are lost, the file is closed */ }
+        writer = null;
     }
 
     void RollOver()
@@ -123,8 +139,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             disposed = true;
-            writer?.Dispose();
-            writer = null;
+            Discard();
         }
     }
 }

@@ -40,4 +40,13 @@ public sealed class FileLogSinkTests
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
         Assert.EndsWith("fresh", File.ReadAllText(path).TrimEnd());
     }
+
+    [Fact]
+    public void A_full_disk_never_throws_out_of_the_log()
+    {
+        if (!File.Exists("/dev/full")) return;  // Linux's always-full device
+        var sink = new FileLogSink("/dev/full");
+        for (int i = 0; i < 3; i++) sink.Write(LogType.Error, "disk full " + new string('x', 5000));
+        sink.Dispose();
+    }
 }
