@@ -54,44 +54,46 @@ shot() { timeout 180 dotnet "$game" --hidden --screenshot "$work/shot-$RANDOM.pn
 readonly_on() { if [ "$(id -u)" = 0 ]; then chattr +i "$1"; else chmod a-w "$1"; fi; }
 readonly_off() { if [ "$(id -u)" = 0 ]; then chattr -i "$1"; else chmod u+w "$1"; fi; }
 
-# 1. Random kill -9 during play, with taps and drags on the window.
-lost=0; corrupt=0; kept=0
-d="$work/kills"
+# 1. Random kill -9 at any moment of a session (start-up, splash, play), with taps and drags on
+#    the window. Check: the save opens, passes its integrity check, and every key committed a moment
+#    before the kill is still there with its value (a write landing in between shows as "newer").
+kept=0; newer=0; lost=0; corrupt=0
+d="$work/kills"; seed "$d" sv_version=1 v_Doubloon_count=777 v_cumulativeStages=5
 for i in $(seq "$kills"); do
   dotnet "$game" --data-dir "$d" >"$work/kill.out" 2>&1 &
   pid=$!
-  sleep 4
-  wid=$(xdotool search --sync --onlyvisible --name Broadside 2>/dev/null | head -1)
-  end=$(( $(date +%s%N) / 1000000 + 1000 + RANDOM % 9000 ))
+  end=$(( $(date +%s%N) / 1000000 + 500 + RANDOM % 12000 ))
   while [ $(( $(date +%s%N) / 1000000 )) -lt "$end" ]; do
+    wid=$(xdotool search --onlyvisible --name Broadside 2>/dev/null | head -1)
     if [ -n "$wid" ]; then
       x=$((100 + RANDOM % 340)); y=$((300 + RANDOM % 500))
       xdotool mousemove --window "$wid" $x $y mousedown 1 mousemove --window "$wid" $((x + RANDOM % 80 - 40)) $((y + RANDOM % 80 - 40)) sleep 0.2 mouseup 1 2>/dev/null
     fi
     sleep 0.$((RANDOM % 5))
   done
-  before=$(dump "$d/save.db")   # what the game had committed a moment before the kill
+  before=$(dump "$d/save.db")
   kill -9 $pid; wait $pid 2>/dev/null
   after=$(dump "$d/save.db")
   ls "$d" | grep -q corrupt && corrupt=$((corrupt + 1))
-  if [ "$after" = unreadable ]; then lost=$((lost + 1))
-  elif python3 -c "
+  ok=$(python3 -c "import sqlite3,sys; print(sqlite3.connect(f'file:{sys.argv[1]}?mode=ro', uri=True).execute('pragma integrity_check').fetchone()[0])" "$d/save.db" 2>&1)
+  verdict=$(python3 -c "
 import json,sys
-b,a=json.loads(sys.argv[1]) if sys.argv[1]!='unreadable' else {},json.loads(sys.argv[2])
-sys.exit(0 if all(k in a for k in b) else 1)" "$before" "$after"; then kept=$((kept + 1))
-  else lost=$((lost + 1)); fi
+b = json.loads(sys.argv[1]) if sys.argv[1] != 'unreadable' else {}
+a = json.loads(sys.argv[2]) if sys.argv[2] != 'unreadable' else None
+print('lost' if a is None or any(k not in a for k in b) else 'kept' if a == b else 'newer')" "$before" "$after")
+  [ "$ok" = ok ] || verdict=lost
+  case $verdict in kept) kept=$((kept + 1));; newer) newer=$((newer + 1));; *) lost=$((lost + 1));; esac
 done
-# The next start must load that progress, not a fresh save.
-last=$(dump "$d/save.db"); FRAMES=30 shot --data-dir "$d" >/dev/null 2>&1
-stages=$(value "$d" v_cumulativeStages)
-row "$kills random kill -9 during play" "kept $kept, lost $lost, corrupt $corrupt; next start reads stages=$stages" "$([ $lost = 0 ] && [ $corrupt = 0 ] && echo pass || echo FAIL)"
+FRAMES=30 shot --data-dir "$d" >/dev/null 2>&1
+row "$kills random kill -9 (0.5-12.5 s into a session)" "identical $kept, newer writes $newer, lost $lost, moved aside $corrupt; next start: doubloons $(value "$d" v_Doubloon_count), stages $(value "$d" v_cumulativeStages)" \
+  "$([ $lost = 0 ] && [ $corrupt = 0 ] && [ "$(value "$d" v_Doubloon_count)" = 777 ] && echo pass || echo FAIL)"
 
 # 2. A corrupt save is moved aside intact.
 d="$work/corrupt"; mkdir -p "$d"; head -c 8192 /dev/urandom >"$d/save.db"; cp "$d/save.db" "$work/garbage"
-shot --data-dir "$d" >/dev/null 2>"$work/err"; rc=$?
+FRAMES=400 shot --data-dir "$d" >/dev/null 2>"$work/err"; rc=$?
 moved=$(ls "$d" | grep corrupt | head -1)
 cmp -s "$work/garbage" "$d/$moved" && same=intact || same=changed
-row "corrupt save (random bytes)" "rc=$rc, moved to $moved ($same), fresh save $(value "$d" sv_version)" "$([ $rc = 0 ] && [ $same = intact ] && echo pass || echo FAIL)"
+row "corrupt save (random bytes)" "rc=$rc, moved to $moved ($same), fresh save of version $(value "$d" sv_version)" "$([ $rc = 0 ] && [ $same = intact ] && echo pass || echo FAIL)"
 
 # 3. A second copy on the same save.
 d="$work/second"; seed "$d" sv_version=1 v_Doubloon_count=777
