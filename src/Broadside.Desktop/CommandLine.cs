@@ -37,8 +37,7 @@ public static class CommandLine
         Controls: the left mouse button is your finger: tap to set sail, press and drag to steer;
         WASD or the arrow keys steer too.
         Escape or closing the window quits; progress is saved as you play.
-
-        """ + ExitCode.Table;
+        """ + "\n\n" + ExitCode.Table;
 
     /// <summary>Parses the arguments; an error message instead when they make no sense.</summary>
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
