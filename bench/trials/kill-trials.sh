@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # By-hand trials of the save under hostile conditions: random kill -9s during play, a corrupt
 # save, a second copy, a read-only folder, a full disk, a WAL that is a folder, a bad DISPLAY,
-# signals, a lost X connection and more. Prints a table of results.
+# signals, a lost X connection, a destroyed window and more. Prints a table of results.
 #
 #   bench/trials/kill-trials.sh [kills]      (default 20 kills; needs Xvfb, xdotool, python3)
 set -u
@@ -151,6 +151,12 @@ sleep 1; d="$work/lostx"
 DISPLAY=:$other dotnet "$game" --data-dir "$d" --hidden >/dev/null 2>"$work/err" & pid=$!
 sleep 6; kill $x2; wait $pid; rc=$?
 row "lost X connection" "rc=$rc, WAL left: $([ -e "$d/save.db-wal" ] && echo yes || echo no), logged: $(grep -c 'connection to the display was lost' "$d/broadside.log")" "$([ $rc = 8 ] && [ ! -e "$d/save.db-wal" ] && echo pass || echo FAIL)"
+
+# 9b. Another program destroys the game's window.
+d="$work/destroyed"
+dotnet "$game" --data-dir "$d" >/dev/null 2>"$work/err" & pid=$!
+sleep 6; xdotool windowclose "$(xdotool search --name '^Broadside$' | head -1)"; wait $pid; rc=$?
+row "window destroyed by another program" "rc=$rc, WAL left: $([ -e "$d/save.db-wal" ] && echo yes || echo no), logged: $(grep -c 'display refused a request' "$d/broadside.log")" "$([ $rc = 9 ] && [ ! -e "$d/save.db-wal" ] && echo pass || echo FAIL)"
 
 # 10. A screenshot path whose parent is a file.
 touch "$work/blocker"

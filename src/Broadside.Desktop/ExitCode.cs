@@ -12,6 +12,7 @@ public static class ExitCode
     public const int WindowFailed = 6;
     public const int SaveInUse = 7;         // another running copy plays on this save
     public const int DisplayLost = 8;       // the X connection dropped during play
+    public const int DisplayError = 9;      // the X server refused a request (the window destroyed by another program)
 
     public const string Table = """
         Exit codes:
@@ -24,5 +25,6 @@ public static class ExitCode
           6  the window could not be opened
           7  the save is in use by another running copy of the game
           8  the connection to the display was lost (progress saved)
+          9  the display refused a request, e.g. the window was destroyed by another program (progress saved)
         """;
 }

@@ -69,6 +69,12 @@ public static class Program
                 session.Dispose();
                 Environment.Exit(ExitCode.DisplayLost);
             });
+            X11.OnRequestFailed((error, request) =>
+            {
+                Debug.LogError($"The display refused a request (X error {error}, request {request}), e.g. because another program destroyed the window; the save is closed and the game ends.");
+                session.Dispose();
+                Environment.Exit(ExitCode.DisplayError);
+            });
         }
         Debug.Log($"Broadside started, playing the save at {session.Store!.FilePath}.");
         return host.Run();

@@ -68,8 +68,10 @@ public class ProcessEndTests
         Assert.False(File.Exists(dir.File("save.db-wal")), "the save was not closed");
     }
 
-    [Fact]
-    public void A_lost_display_connection_closes_the_save_and_exits_with_its_code()
+    [Theory]
+    [InlineData("the X server dies", ExitCode.DisplayLost, "connection to the display was lost")]
+    [InlineData("another program destroys the window", ExitCode.DisplayError, "display refused a request")]
+    public void When_the_display_fails_under_the_game_the_save_is_closed_first(string failure, int code, string logged)
     {
         using var dir = new TempDir();
         int number = UnusedDisplayNumber();
@@ -80,15 +82,26 @@ public class ProcessEndTests
         try
         {
             for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{number}"); i++) Thread.Sleep(100);
+            // A private screen: this game's window is the only one on it.
             using var game = GameProcess.Start($":{number}", "--data-dir", dir.Path, "--hidden");
             WaitUntilPlaying(game);
             Thread.Sleep(1000);  // well inside the frame loop
 
-            xvfb.Kill();
+            if (failure == "the X server dies")
+            {
+                xvfb.Kill();
+            }
+            else
+            {
+                var destroy = new ProcessStartInfo("sh", ["-c", "xdotool windowclose $(xdotool search --name '^Broadside$' | head -1)"]) { UseShellExecute = false };
+                destroy.Environment["DISPLAY"] = $":{number}";
+                using var p = Process.Start(destroy)!;
+                p.WaitForExit();
+            }
             var run = Finish(game);
 
-            Assert.True(run.ExitCode == ExitCode.DisplayLost, run.Stderr);
-            Assert.Contains("connection to the display was lost", File.ReadAllText(dir.File("broadside.log")));
+            Assert.True(run.ExitCode == code, $"{run.ExitCode}: {run.Stderr}");
+            Assert.Contains(logged, File.ReadAllText(dir.File("broadside.log")));
             Assert.False(File.Exists(dir.File("save.db-wal")), "the save was not closed");
         }
         finally
