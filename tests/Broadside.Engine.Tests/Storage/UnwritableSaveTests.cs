@@ -171,7 +171,7 @@ static class ReadOnlyFolder
     public static void Apply(string path)
     {
         if (IsRoot) Run("chattr", "+i", path);
-        else File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         string probe = Path.Combine(path, "probe");
         try
         {
@@ -188,7 +188,7 @@ static class ReadOnlyFolder
     public static void Undo(string path)
     {
         if (IsRoot) Run("chattr", "-i", path);
-        else File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     static void Run(string tool, params string[] args)
