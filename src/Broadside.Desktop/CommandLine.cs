@@ -15,6 +15,9 @@ public sealed record Options
 
 public static class CommandLine
 {
+    // The window cannot be made smaller than this (raylib's minimum size is set to it), nor usefully larger.
+    public const int MinWidth = 180, MinHeight = 320, MaxSize = 8192;
+
     public const string Usage = """
         Broadside: a pirate arcade game.
 
@@ -24,7 +27,8 @@ public static class CommandLine
           --data-dir DIR         keep the save and the log in DIR
                                  (default: $XDG_DATA_HOME/broadside, else ~/.local/share/broadside)
           --reset-save           start from a fresh save (the old one is wiped)
-          --width N, --height N  window size in pixels (default 540 x 960)
+          --width N, --height N  window size in pixels (default 540 x 960;
+                                 width 180 to 8192, height 320 to 8192)
           --screenshot FILE      run the frames given by --frames at a fixed 1/60 s step,
                                  save a PNG of the last one to FILE and exit
           --frames N             frames to run before the screenshot (default 1)
@@ -33,7 +37,7 @@ public static class CommandLine
         Controls: the left mouse button is your finger: tap to set sail, press and drag to steer;
         WASD or the arrow keys steer too.
         Escape or closing the window quits; progress is saved as you play.
-        """;
+        """ + "\n\n" + ExitCode.Table;
 
     /// <summary>Parses the arguments; an error message instead when they make no sense.</summary>
     public static (Options? options, string? error) Parse(IReadOnlyList<string> args)
@@ -73,16 +77,20 @@ public static class CommandLine
                     o = o with { ScreenshotPath = v };
                     break;
                 }
-                case "--frames" or "--width" or "--height":
+                case "--frames":
                 {
                     var v = Next();
                     if (!int.TryParse(v, out int n) || n <= 0 || n > 1_000_000) return (null, $"{a} needs a positive whole number.");
-                    o = a switch
-                    {
-                        "--frames" => o with { Frames = n },
-                        "--width" => o with { Width = Math.Max(n, 160) },
-                        _ => o with { Height = Math.Max(n, 160) },
-                    };
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--width" or "--height":
+                {
+                    var v = Next();
+                    int min = a == "--width" ? MinWidth : MinHeight;
+                    if (!int.TryParse(v, out int n) || n < min || n > MaxSize)
+                        return (null, $"{a} needs a whole number of pixels from {min} to {MaxSize}.");
+                    o = a == "--width" ? o with { Width = n } : o with { Height = n };
                     break;
                 }
                 default:

@@ -47,6 +47,7 @@ public sealed class DesktopHost : IDisposable
     public int WarmupFrames { get; set; } = 240;
     public RunReport Report => report;
     RunReport report;
+    volatile bool stopRequested;
 
     public DesktopHost(Options options, IReadOnlyList<SceneDefinition> scenes, IKeyValueStore store)
     {
@@ -54,6 +55,9 @@ public sealed class DesktopHost : IDisposable
         this.scenes = scenes;
         this.store = store;
     }
+
+    /// <summary>Ends the loop at the next frame (from a signal handler's thread); Run then returns 0.</summary>
+    public void RequestStop() => stopRequested = true;
 
     public int Run()
     {
@@ -66,11 +70,11 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
         {
             Debug.LogError("The window could not be opened.");
-            return 4;
+            return ExitCode.WindowFailed;
         }
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Escape);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
 
         sceneRenderer = new SceneRenderer();
         ui = new UiPainter();
@@ -86,7 +90,7 @@ public sealed class DesktopHost : IDisposable
         double last = clock.Elapsed.TotalSeconds;
         int frame = 0;
 
-        while (!Raylib.WindowShouldClose())
+        while (!stopRequested && !Raylib.WindowShouldClose())
         {
             ApplyPacing(screenshot);
 
@@ -126,13 +130,13 @@ public sealed class DesktopHost : IDisposable
             {
                 bool saved = SaveScreenshot(options.ScreenshotPath!);
                 Raylib.EndDrawing();
-                return saved ? 0 : 5;
+                return saved ? ExitCode.Ok : ExitCode.ScreenshotFailed;
             }
             Raylib.EndDrawing();
             Measure(clock);
             if (FrameLimit > 0 && playingFrames >= FrameLimit) break;
         }
-        return 0;
+        return ExitCode.Ok;
     }
 
     long measureStartBytes;
@@ -252,8 +256,16 @@ public sealed class DesktopHost : IDisposable
     static bool SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"The screenshot could not be written to {full}: {e.Message}");
+            return false;
+        }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);

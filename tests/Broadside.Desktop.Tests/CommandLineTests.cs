@@ -29,3 +29,40 @@ public class CommandLineTests
         Assert.False(string.IsNullOrWhiteSpace(error));
     }
 }
+
+public class WindowSizeTests
+{
+    [Theory]
+    [InlineData("--width", "179", false)]
+    [InlineData("--width", "180", true)]
+    [InlineData("--width", "8192", true)]
+    [InlineData("--width", "8193", false)]
+    [InlineData("--height", "319", false)]
+    [InlineData("--height", "320", true)]
+    [InlineData("--height", "4000", true)]
+    [InlineData("--height", "1000000", false)]
+    public void Sizes_outside_the_stated_range_are_refused_not_changed(string option, string value, bool accepted)
+    {
+        var (o, error) = CommandLine.Parse([option, value]);
+        if (accepted)
+        {
+            Assert.Equal(int.Parse(value), option == "--width" ? o!.Width : o!.Height);
+        }
+        else
+        {
+            Assert.Null(o);
+            Assert.Contains("180", CommandLine.Parse(["--width", "1"]).error);
+            Assert.Contains(option, error);
+        }
+    }
+
+    [Fact]
+    public void Help_lists_every_exit_code_once()
+    {
+        foreach (var field in typeof(ExitCode).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(int)))
+        {
+            int code = (int)field.GetValue(null)!;
+            Assert.Single(CommandLine.Usage.Split('\n'), l => l.TrimStart().StartsWith($"{code}  "));
+        }
+    }
+}

@@ -54,26 +54,93 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends time-stamped log lines to a file, flushed line by line.</summary>
+/// <summary>
+/// Appends time-stamped log lines to a file, flushed line by line. Past a size limit the file
+/// rolls over: it becomes &lt;name&gt;.1 (replacing the older one) and a new file starts.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    readonly StreamWriter writer;
-    readonly object gate = new();
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
 
-    public FileLogSink(string path)
+    readonly string path;
+    readonly long maxBytes;
+    readonly object gate = new();
+    StreamWriter? writer;
+    long length;
+    bool disposed;
+    bool cannotRoll;  // a failed rename is not retried on every line
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxBytes);
+        this.path = Path.GetFullPath(path);
+        this.maxBytes = maxBytes;
+        Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
+        writer = OpenWriter();
+        if (length >= maxBytes) RollOver();
+    }
+
+    /// <summary>Where the previous file goes when this one rolls over.</summary>
+    public string OldFilePath => path + ".1";
+
+    StreamWriter OpenWriter()
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        length = stream.Length;
+        return new StreamWriter(stream) { AutoFlush = true };
     }
 
     public void Write(LogType type, string message)
     {
-        lock (gate) writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {type,-7} {message}");
+        lock (gate)
+        {
+            if (disposed) return;
+            string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {type,-7} {message}";
+            try
+            {
+                writer ??= OpenWriter();  // reopened after a failure, e.g. once a full disk has room again
+                writer.WriteLine(line);
+                length += writer.Encoding.GetByteCount(line) + writer.Encoding.GetByteCount(writer.NewLine);
+                if (length >= maxBytes && !cannotRoll) RollOver();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A full disk must not take the game down with its log: drop the stuck buffer, try again next line.
+                Discard();
+            }
+        }
+    }
+
+    void Discard()
+    {
+        try { writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the unwritten lines are lost, the file is closed */ }
+        writer = null;
+    }
+
+    void RollOver()
+    {
+        writer?.Dispose();
+        writer = null;
+        try
+        {
+            File.Move(path, OldFilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cannot rename (a read-only folder...): keep appending rather than lose lines.
+            cannotRoll = true;
+        }
+        writer = OpenWriter();
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            disposed = true;
+            Discard();
+        }
     }
 }
 

@@ -14,4 +14,13 @@ public static class SaveStore
     public static void DeleteAll() => Store.DeleteAll();
     public static void BeginBatch() => Store.BeginBatch();
     public static void EndBatch() => Store.EndBatch();
+
+    /// <summary>The save file's path; null for a store that lives only in memory.</summary>
+    public static string? FilePath => (Store as ISaveFile)?.FilePath;
+
+    /// <summary>Why progress is not being saved, for the player; null while it is (and for memory stores, which never claim to save).</summary>
+    public static string? NotSavingNotice => (Scenes.Runtime.Current?.Store as ISaveFile)?.NotSavingNotice;
+
+    /// <summary>Keeps a copy of the save file before a wipe; see <see cref="ISaveFile.CopyAside"/>.</summary>
+    public static string? CopyAside(string label) => (Store as ISaveFile)?.CopyAside(label);
 }

@@ -8,11 +8,12 @@ namespace Broadside.Engine.Storage;
 /// <summary>
 /// The player's save: save.db in the data directory. Every row is loaded at open and reads are
 /// served from memory; every write is committed to disk before it returns.
-/// A save that cannot be read is moved aside (never deleted) and the game starts fresh; a write
-/// that fails is kept in memory, logged once, and written when the disk works again. Writes made
-/// inside a batch reach the disk together, in one transaction, when it ends.
+/// A damaged save is moved aside (never deleted) and the game starts fresh; a save that can be
+/// read but not written is played from memory and left untouched; a write that fails is kept
+/// in memory, logged once, and written when the disk works again. Writes made inside a batch
+/// reach the disk together, in one transaction, when it ends.
 /// </summary>
-public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed class SqliteKeyValueStore : IKeyValueStore, ISaveFile, IDisposable
 {
     public const string FileName = "save.db";
     internal const int SchemaVersion = 1;
@@ -21,6 +22,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         "kind INTEGER NOT NULL CHECK (kind IN (0, 1)), " +
         "value INTEGER NOT NULL CHECK (value BETWEEN -2147483648 AND 2147483647)) STRICT, WITHOUT ROWID";
     const int DefaultBusyTimeoutMs = 3000;
+
+    public const string ReadOnlyNotice = "Progress will not be saved until the game is restarted with a writable save.";
+    public const string WriteFailingNotice = "Progress cannot be saved right now; it is kept and saved once the disk works again.";
 
     // SQLite keeps these beside the database; a bad file's companions go with it.
     static readonly string[] companionSuffixes = ["-wal", "-shm", "-journal"];
@@ -36,28 +40,56 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     int batchDepth;
     int? failingCode;  // error code of the current failure burst, null while writes work
     bool disposed;
+    bool notSaving;  // the file is never written this session (read-only, unreachable, or a failed copy)
+    readonly Func<DateTime> clock;
 
     public string FilePath { get; }
 
     /// <summary>Set when an unreadable save was moved aside at open; names both files.</summary>
     public string? RecoveryMessage { get; }
 
-    SqliteKeyValueStore(string filePath, SaveFile? file, Dictionary<string, StoredValue> rows, string? recoveryMessage)
+    public string? NotSavingNotice
+    {
+        get
+        {
+            lock (gate) return notSaving ? ReadOnlyNotice : failingCode != null ? WriteFailingNotice : null;
+        }
+    }
+
+    SqliteKeyValueStore(string filePath, SaveFile? file, Dictionary<string, StoredValue> rows, string? recoveryMessage, Func<DateTime> clock)
     {
         FilePath = filePath;
         this.file = file;
         cache = rows;
         RecoveryMessage = recoveryMessage;
+        notSaving = file == null;
+        this.clock = clock;
     }
 
     /// <summary>Opens or creates save.db in <paramref name="directory"/>. Never throws for a bad or missing file.</summary>
     public static SqliteKeyValueStore Open(string directory) =>
         Open(directory, () => DateTime.Now, DefaultBusyTimeoutMs);
 
-    internal static SqliteKeyValueStore Open(string directory, Func<DateTime> clock, int busyTimeoutMs)
+    /// <summary>
+    /// Reads save.db in <paramref name="directory"/> and plays from memory without ever writing,
+    /// moving or creating anything; <paramref name="reason"/> says why, for the log.
+    /// </summary>
+    public static SqliteKeyValueStore OpenReadOnly(string directory, string reason) =>
+        Open(directory, () => DateTime.Now, DefaultBusyTimeoutMs, reason);
+
+    internal static SqliteKeyValueStore Open(string directory, Func<DateTime> clock, int busyTimeoutMs, string? readOnlyReason = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         string path = Path.Combine(Path.GetFullPath(directory), FileName);
+
+        if (readOnlyReason != null)
+        {
+            var read = File.Exists(path) ? Inspect(path, busyTimeoutMs) : new Attempt(Outcome.Ok, null, Empty(), null);
+            if (read.Rows == null)
+                return MemoryOnly(path, null, $"The save file {path} could not be read ({read.Problem}) and, because {readOnlyReason}, it is left untouched; progress will not be saved this session.", clock);
+            Debug.LogError($"The save file {path} is played without saving because {readOnlyReason}. {ReadOnlyNotice}");
+            return new SqliteKeyValueStore(path, null, read.Rows, null, clock);
+        }
 
         try
         {
@@ -65,35 +97,85 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         }
         catch (Exception e)
         {
-            return MemoryOnly(path, null, $"The save folder for {path} could not be created ({e.Message}); progress will not be saved this session.");
+            return MemoryOnly(path, null, $"The save folder for {path} could not be created ({e.Message}); progress will not be saved this session.", clock);
         }
 
         var attempt = Connect(path, busyTimeoutMs);
+        if (attempt.Outcome == Outcome.Unavailable && attempt.Rows != null)
+        {
+            // Readable but not writable (read-only folder, full disk, a companion file in the way):
+            // play the player's own progress rather than a fresh start, and touch nothing.
+            Debug.LogError($"The save file {path} was read but cannot be written ({attempt.Problem}); it was left untouched. {ReadOnlyNotice}");
+            return new SqliteKeyValueStore(path, null, attempt.Rows, null, clock);
+        }
         if (attempt.Outcome == Outcome.Unavailable)
-            return MemoryOnly(path, null, $"The save file {path} could not be opened ({attempt.Problem}); it was left untouched and progress will not be saved this session.");
+            return MemoryOnly(path, null, $"The save file {path} could not be opened ({attempt.Problem}); it was left untouched and progress will not be saved this session.", clock);
         if (attempt.Outcome == Outcome.Ok)
-            return new SqliteKeyValueStore(path, attempt.File, attempt.Rows!, null);
+            return new SqliteKeyValueStore(path, attempt.File, attempt.Rows!, null, clock);
 
-        string? movedTo = MoveAside(path, clock(), out string? moveError);
+        string? movedTo = MoveAside(path, "corrupt", clock(), out string? moveError);
         if (movedTo == null)
-            return MemoryOnly(path, null, $"The save file {path} could not be read ({attempt.Problem}) and could not be moved aside ({moveError}); progress will not be saved this session.");
+            return MemoryOnly(path, null, $"The save file {path} could not be read ({attempt.Problem}) and could not be moved aside ({moveError}); progress will not be saved this session.", clock);
 
         var fresh = Connect(path, busyTimeoutMs);
         if (fresh.Outcome != Outcome.Ok)
         {
             string message = $"The save file {path} could not be read ({attempt.Problem}) and was moved to {movedTo}; a fresh save at {path} could not be created ({fresh.Problem}), so progress will not be saved this session.";
-            return MemoryOnly(path, message, message);
+            return MemoryOnly(path, message, message, clock);
         }
 
         string recovery = $"The save file {path} could not be read ({attempt.Problem}) and was moved to {movedTo}; the game starts with a fresh save at {path}.";
         Debug.LogWarning(recovery);
-        return new SqliteKeyValueStore(path, fresh.File, fresh.Rows!, recovery);
+        return new SqliteKeyValueStore(path, fresh.File, fresh.Rows!, recovery, clock);
     }
 
-    static SqliteKeyValueStore MemoryOnly(string path, string? recoveryMessage, string error)
+    static Dictionary<string, StoredValue> Empty() => new(StringComparer.Ordinal);
+
+    static SqliteKeyValueStore MemoryOnly(string path, string? recoveryMessage, string error, Func<DateTime> clock)
     {
         Debug.LogError(error);
-        return new SqliteKeyValueStore(path, null, new Dictionary<string, StoredValue>(StringComparer.Ordinal), recoveryMessage);
+        return new SqliteKeyValueStore(path, null, Empty(), recoveryMessage, clock);
+    }
+
+    public string? CopyAside(string label)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(label);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            // Nothing on disk to lose: an empty save, or one this session never writes to.
+            if (file == null || cache.Count == 0) return null;
+            if (HasUnsaved) FlushUnsaved();
+
+            string target = FreeName($"{FilePath}.{label}-{clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}");
+            try
+            {
+                // A consistent single-file copy, WAL included, taken through the open connection.
+                using var vacuum = file.Connection.CreateCommand();
+                vacuum.CommandText = "VACUUM INTO $target";
+                vacuum.Parameters.AddWithValue("$target", target);
+                vacuum.ExecuteNonQuery();
+                return target;
+            }
+            catch (Exception e)
+            {
+                try { if (File.Exists(target)) File.Delete(target); } catch { /* a partial copy is only clutter */ }
+                // Without the copy a wipe would destroy the only record of the old progress: keep the file as it is.
+                Debug.LogError($"The save file {FilePath} could not be copied to {target} ({e.Message}); it is left untouched and {char.ToLowerInvariant(ReadOnlyNotice[0])}{ReadOnlyNotice[1..]}");
+                StopSaving();
+                return null;
+            }
+        }
+    }
+
+    void StopSaving()
+    {
+        notSaving = true;
+        unsavedKeys.Clear();
+        unsavedDeleteAll = false;
+        failingCode = null;
+        file?.Dispose();
+        file = null;
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -306,10 +388,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     {
         // Look before touching: a read-write connection replays or deletes companions on close,
         // and a bad file must be moved aside exactly as it was found.
+        Dictionary<string, StoredValue>? inspected = null;
         if (File.Exists(path))
         {
             var inspection = Inspect(path, busyTimeoutMs);
             if (inspection.Outcome != Outcome.Ok) return inspection;
+            inspected = inspection.Rows;
         }
 
         SqliteConnection? connection = null;
@@ -337,16 +421,26 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         catch (Exception e)
         {
             try { connection?.Dispose(); } catch { /* already failing; the original error matters */ }
+            // The file passed its inspection, so whatever failed now is the folder or the disk, not damage.
+            if (inspected != null) return new Attempt(Outcome.Unavailable, null, inspected, e.Message);
             return new Attempt(IsEnvironmentTrouble(e) ? Outcome.Unavailable : Outcome.Bad, null, null, e.Message);
         }
     }
 
-    /// <summary>Checks an existing file read-only: integrity, then that the schema is ours.</summary>
+    /// <summary>Checks an existing file read-only: integrity, then that the schema is ours; the rows when it is.</summary>
     static Attempt Inspect(string path, int busyTimeoutMs)
     {
         // Without a WAL there is nothing to replay, so open it immutable: SQLite then creates no
         // -wal or -shm of its own beside a file that may be about to move.
-        string dataSource = File.Exists(path + "-wal") ? path : ImmutableUri(path);
+        bool hasWal = File.Exists(path + "-wal");
+        var attempt = InspectAt(hasWal ? path : ImmutableUri(path), busyTimeoutMs);
+        // A WAL in a folder we cannot write (no -shm can be made) is read from a private copy instead.
+        if (attempt.Outcome == Outcome.Unavailable && hasWal) return InspectCopy(path, busyTimeoutMs) ?? attempt;
+        return attempt;
+    }
+
+    static Attempt InspectAt(string dataSource, int busyTimeoutMs)
+    {
         try
         {
             using var connection = OpenConnection(dataSource, SqliteOpenMode.ReadOnly, busyTimeoutMs);
@@ -357,12 +451,36 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 string first = reader.Read() ? reader.GetString(0) : "no result";
                 if (first != "ok") return new Attempt(Outcome.Bad, null, null, "integrity check failed: " + first);
             }
-            string? problem = CheckSchema(connection, out _);
-            return new Attempt(problem == null ? Outcome.Ok : Outcome.Bad, null, null, problem);
+            string? problem = CheckSchema(connection, out bool isNew);
+            if (problem == null && isNew) return new Attempt(Outcome.Ok, null, Empty(), null);
+            var rows = problem == null ? Load(connection, out problem) : null;
+            return problem == null ? new Attempt(Outcome.Ok, null, rows, null) : new Attempt(Outcome.Bad, null, null, problem);
         }
         catch (Exception e)
         {
             return new Attempt(IsEnvironmentTrouble(e) ? Outcome.Unavailable : Outcome.Bad, null, null, e.Message);
+        }
+    }
+
+    /// <summary>Inspects copies of the file and its WAL in a temp folder; null when even that is impossible.</summary>
+    static Attempt? InspectCopy(string path, int busyTimeoutMs)
+    {
+        string temp = Path.Combine(Path.GetTempPath(), "broadside-read-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(temp);
+            string copy = Path.Combine(temp, FileName);
+            File.Copy(path, copy);
+            File.Copy(path + "-wal", copy + "-wal");
+            return InspectAt(copy, busyTimeoutMs);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+        finally
+        {
+            try { Directory.Delete(temp, recursive: true); } catch { /* only a temp folder */ }
         }
     }
 
@@ -408,12 +526,13 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
     /// Errors that say nothing about the file's contents (locked by another copy of the game,
     /// disk full, I/O trouble): the save is left alone rather than moved aside.
     /// </summary>
-    static bool IsEnvironmentTrouble(Exception e) => e is SqliteException se && se.SqliteErrorCode switch
-    {
-        3 /* PERM */ or 5 /* BUSY */ or 6 /* LOCKED */ or 7 /* NOMEM */ or 8 /* READONLY */ or 9 /* INTERRUPT */
-            or 10 /* IOERR */ or 13 /* FULL */ or 15 /* PROTOCOL */ or 22 /* NOLFS */ => true,
-        _ => false,
-    };
+    static bool IsEnvironmentTrouble(Exception e) => e is IOException or UnauthorizedAccessException
+        || e is SqliteException se && se.SqliteErrorCode switch
+        {
+            3 /* PERM */ or 5 /* BUSY */ or 6 /* LOCKED */ or 7 /* NOMEM */ or 8 /* READONLY */ or 9 /* INTERRUPT */
+                or 10 /* IOERR */ or 13 /* FULL */ or 14 /* CANTOPEN */ or 15 /* PROTOCOL */ or 22 /* NOLFS */ or 23 /* AUTH */ => true,
+            _ => false,
+        };
 
     /// <summary>Null when the schema is ours, or the file is brand new (then isNew); otherwise what is wrong.</summary>
     static string? CheckSchema(SqliteConnection connection, out bool isNew)
@@ -462,8 +581,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return rows;
     }
 
-    /// <summary>Renames the file and its companions to save.db.corrupt-yyyyMMdd-HHmmss[-n]; null on failure.</summary>
-    static string? MoveAside(string path, DateTime now, out string? error)
+    /// <summary>Renames the file and its companions to save.db.&lt;kind&gt;-yyyyMMdd-HHmmss[-n]; null on failure.</summary>
+    static string? MoveAside(string path, string kind, DateTime now, out string? error)
     {
         error = null;
         try
@@ -474,10 +593,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 return null;
             }
 
-            string stem = $"{path}.corrupt-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-            string target = stem;
-            for (int n = 2; IsTaken(target); n++)
-                target = $"{stem}-{n}";
+            string target = FreeName($"{path}.{kind}-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}");
 
             File.Move(path, target);
             // Companions keep their suffix so sqlite3 pairs them with the moved file, e.g. for a rescue.
@@ -494,6 +610,14 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             error = e.Message;
             return null;
         }
+    }
+
+    static string FreeName(string stem)
+    {
+        string target = stem;
+        for (int n = 2; IsTaken(target); n++)
+            target = $"{stem}-{n}";
+        return target;
     }
 
     static bool IsTaken(string target) =>

@@ -37,6 +37,7 @@ internal static class PlayingScene
         new GameObject("Ambiance").AddComponent<AmbianceManager>();
         var cameras = CameraRig.Build();
         var hud = Hud.Build(balance);
+        SaveNoticePrefab.Build();
         var input = new GameObject("Input").AddComponent<Player.InputManager>();
         input.frameDeltaSmoothing = 0f;
 
