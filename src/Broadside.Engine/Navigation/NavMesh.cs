@@ -241,7 +241,7 @@ public static class NavMesh
             }
             // A prepared surface among others it was not prepared with: read it afresh where it stands.
             foreach (var m in arr)
-                if (m.prepared != null) m.Rasterize(m.data!.settings);
+                if (m.prepared != null) m.ReadAfresh();
             versions = arr.Select(m => m.dataVersion).ToArray();
             var sources = arr.Select(m => m.data!).ToArray();
             next.Add(NavTile.Bake(arr, sources, versions, sources[0].settings));

@@ -104,6 +104,17 @@ public sealed class NavSurface : Behaviour
         Rasterize(s);
     }
 
+    /// <summary>Reads the sources afresh where they stand now and records what it read, so the next build compares with this read and not an older one.</summary>
+    internal void ReadAfresh()
+    {
+        var s = settings.Sanitized();
+        var next = spareSignature ?? new NavSourceSignature();
+        next.Capture(this, s, asIfActive: false);
+        spareSignature = signature;
+        signature = next;
+        Rasterize(s);
+    }
+
     /// <summary>Rasterises the sources afresh.</summary>
     internal void Rasterize(NavBuildSettings s)
     {
