@@ -149,6 +149,21 @@ public static class NavMesh
         if (!InUse(s)) s.LetGo();
     }
 
+    /// <summary>A kept piece of a surface being destroyed can never come back: it goes at once, not at the next rebuild.</summary>
+    internal static void Destroyed(NavSurface s)
+    {
+        CheckOwner();
+        s.destroying = true;
+        s.LetGo();
+        for (int i = kept.Count - 1; i >= 0; i--)
+        {
+            var t = kept[i];
+            if (Array.IndexOf(t.members, s) < 0) continue;
+            kept.RemoveAt(i);
+            LetGoOfUnused(t);
+        }
+    }
+
     /// <summary>
     /// A piece of the mesh, or a kept one, was baked from the surface. A surface switched off keeps
     /// its build only while that holds, so one that comes back as it was (a quay) finds its piece,
@@ -231,7 +246,7 @@ public static class NavMesh
     static void Rebake()
     {
         dirty = false;
-        // A kept piece of a surface that is gone can never come back: let it go.
+        // A kept piece of a surface that is gone can never come back (one destroyed while switched on is found here).
         var dropped = new List<NavTile>();
         for (int i = kept.Count - 1; i >= 0; i--)
         {
@@ -296,7 +311,7 @@ public static class NavMesh
         {
             if (next.Contains(t)) continue;
             t.Retire();
-            if (t.sources == null) { dropped.Add(t); continue; }
+            if (t.sources == null || !t.members.All(m => m.IsAlive() && !m.destroying)) { dropped.Add(t); continue; }
             kept.Insert(0, t);
             if (kept.Count <= KeptPieces) continue;
             dropped.Add(kept[KeptPieces]);

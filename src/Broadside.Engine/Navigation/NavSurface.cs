@@ -15,10 +15,11 @@ namespace Broadside.Engine.Navigation;
 /// <remarks>
 /// A build that would repeat the last one (the same sources in the same places) keeps it, so a
 /// rebuild of everything costs only what changed. The last few pieces taken out of the mesh are
-/// kept: a build whose surfaces read exactly as they did for one of them takes that piece back. A walkable mesh counts as the same while it is
-/// the same object at the same version: call its MarkChanged after editing its vertices. Surfaces prepared with <see cref="Prepare"/>
-/// are baked once: a later build of them, or of copies of their objects, finds the same sources
-/// and takes that bake, moved to where the surfaces stand now, instead of baking again.
+/// kept: a build whose surfaces read exactly as they did for one of them takes that piece back.
+/// A walkable mesh counts as the same while it is the same object at the same version: call its
+/// MarkChanged after editing its vertices. Surfaces prepared with <see cref="Prepare"/> are baked
+/// once: a later build of them, or of copies of their objects, finds the same sources and takes
+/// that bake, moved to where the surfaces stand now, instead of baking again.
 /// </remarks>
 public sealed class NavSurface : Behaviour
 {
@@ -26,6 +27,8 @@ public sealed class NavSurface : Behaviour
 
     internal NavSourceData? data;
     internal int dataVersion;
+    /// <summary>Set as it is destroyed, before it counts as destroyed: no piece is kept for it any more.</summary>
+    internal bool destroying;
 
     // What the last build read, and a spare to read the next one into.
     NavSourceSignature? signature, spareSignature;
@@ -87,6 +90,8 @@ public sealed class NavSurface : Behaviour
     protected internal override void OnEnable() => NavMesh.Register(this);
 
     protected internal override void OnDisable() => NavMesh.Disabled(this);
+
+    protected internal override void OnDestroy() => NavMesh.Destroyed(this);
 
     internal void Collect()
     {

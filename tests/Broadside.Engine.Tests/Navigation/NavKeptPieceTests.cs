@@ -121,11 +121,13 @@ public class NavKeptPieceTests
         Assert.True(NavRig.OnMesh(new Vector3(7f, 0f, 10f)));
     }
 
-    [Fact]
-    public void A_kept_piece_lets_go_of_a_surface_that_is_destroyed()
+    [Theory]
+    [InlineData(true)]    // its piece kept already
+    [InlineData(false)]   // its piece still in the mesh, retired by the next rebuild
+    public void A_kept_piece_lets_go_of_a_surface_that_is_destroyed(bool castOffFirst)
     {
         using var rig = new NavRig();
-        var gone = DockAndDestroyTheQuay(rig);
+        var gone = DockAndDestroyTheQuay(rig, castOffFirst);
         rig.Frames(1);
         NavSurface.BuildAll([rig.Surface]);   // any later rebuild
         GC.Collect();
@@ -133,14 +135,17 @@ public class NavKeptPieceTests
         Assert.False(gone.IsAlive);
     }
 
-    /// <summary>Docks, casts off (the docked piece is kept) and destroys the quay; its own method, so no local keeps the quay.</summary>
+    /// <summary>Docks, maybe casts off (the docked piece is kept) and destroys the quay; its own method, so no local keeps the quay.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    static WeakReference DockAndDestroyTheQuay(NavRig rig)
+    static WeakReference DockAndDestroyTheQuay(NavRig rig, bool castOffFirst)
     {
         var (deck, quay) = Harbor(rig, Vector3.Zero);
         NavSurface.BuildAll([deck, quay]);
-        quay.gameObject.SetActive(false);
-        NavSurface.BuildAll([deck]);
+        if (castOffFirst)
+        {
+            quay.gameObject.SetActive(false);
+            NavSurface.BuildAll([deck]);
+        }
         SceneObject.Destroy(quay.gameObject);
         return new WeakReference(quay);
     }
