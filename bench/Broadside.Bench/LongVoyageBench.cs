@@ -9,6 +9,7 @@ using Broadside.Engine.UI;
 using Broadside.Game.Content.Prefabs.Ships;
 using Broadside.Game.Content.Prefabs.World;
 using Broadside.Game.Content.Scenes;
+using Broadside.Game.Core;
 using Broadside.Game.Player;
 using Broadside.Game.Presentation;
 using Broadside.Game.Ship;
@@ -20,16 +21,24 @@ namespace Broadside.Bench;
 /// captain dives, swims ashore, walks, swims back and climbs aboard, and the ship sails on; every
 /// third voyage it goes home first. Prints the heap after a full collection at the start and the
 /// end (they should be a few MiB apart at most), how many destroyed island copies are still
-/// reachable, and the bytes a frame allocated while a finger steered the captain. Run by hand:
-///   dotnet run -c Release --project bench/Broadside.Bench -- voyages [count]
+/// reachable, and the bytes a frame allocated while a finger steered the captain. A bigger ship
+/// (1 to 3) lies low enough over the sea for the sea to be baked with it at every island. Run by hand:
+///   dotnet run -c Release --project bench/Broadside.Bench -- voyages [count] [ship]
 /// </summary>
 static class LongVoyageBench
 {
-    public static void Run(int voyages)
+    public static void Run(int voyages, int shipIndex = 0)
     {
-        Console.WriteLine($"Long play: {voyages} voyages, home every third");
+        Console.WriteLine($"Long play: {voyages} voyages, home every third, ship {shipIndex}");
         var wall = Stopwatch.StartNew();
-        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, new MemoryKeyValueStore());
+        var store = new MemoryKeyValueStore();
+        if (shipIndex > 0)
+        {
+            // A save past the first start, with that ship in use.
+            store.SetInt(SaveDataDeleter.versionKey, 1);
+            store.SetInt(PlayerShipManager.activeShipIndexKey, shipIndex);
+        }
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
         var player = new Thumb(host);
         var ship = PlayerShipManager.instance!;
         int docked = 0, plundered = 0;

@@ -45,6 +45,10 @@ public static class NavMesh
     static List<NavTile> tiles = new();
     static readonly List<NavPreparedPiece> prepared = new();
     const int PreparedPieces = 16;
+    // Pieces taken out of the mesh, newest first, kept so the same surfaces read the same way
+    // (a ship docking again at the same quay) get their piece back without a bake.
+    static readonly List<NavTile> kept = new();
+    const int KeptPieces = 4;
     static Runtime? owner;
     static bool dirty, carveDirty;
     internal static readonly float[] areaCosts = NewCosts();
@@ -106,12 +110,13 @@ public static class NavMesh
     {
         if (owner == Runtime.Current) return;
         // A new runtime starts with an empty mesh.
-        foreach (var t in tiles) t.retired = true;
+        foreach (var t in tiles) t.Retire();
         tiles = new List<NavTile>();
         surfaces.Clear();
         enabledSurfaces.Clear();
         carvers.Clear();
         prepared.Clear();
+        kept.Clear();
         Array.Fill(areaCosts, 1f);
         owner = Runtime.Current;
         dirty = false;
@@ -141,6 +146,43 @@ public static class NavMesh
         CheckOwner();
         enabledSurfaces.Remove(s);
         Unregister(s);
+        if (!InUse(s)) s.LetGo();
+    }
+
+    /// <summary>A kept piece of a surface being destroyed can never come back: it goes at once, not at the next rebuild.</summary>
+    internal static void Destroyed(NavSurface s)
+    {
+        CheckOwner();
+        s.destroying = true;
+        s.LetGo();
+        for (int i = kept.Count - 1; i >= 0; i--)
+        {
+            var t = kept[i];
+            if (Array.IndexOf(t.members, s) < 0) continue;
+            kept.RemoveAt(i);
+            LetGoOfUnused(t);
+        }
+    }
+
+    /// <summary>
+    /// A piece of the mesh, or a kept one, was baked from the surface. A surface switched off keeps
+    /// its build only while that holds, so one that comes back as it was (a quay) finds its piece,
+    /// and one that will not (a voyage's sea, placed anew for every visit) keeps nothing.
+    /// </summary>
+    static bool InUse(NavSurface s)
+    {
+        foreach (var t in tiles)
+            if (Array.IndexOf(t.members, s) >= 0) return true;
+        foreach (var t in kept)
+            if (Array.IndexOf(t.members, s) >= 0) return true;
+        return false;
+    }
+
+    /// <summary>A piece has left the mesh for good: its switched-off surfaces that no other piece was baked from let go of their builds.</summary>
+    static void LetGoOfUnused(NavTile gone)
+    {
+        foreach (var m in gone.members)
+            if (m.IsAlive() && !IsOn(m) && !InUse(m)) m.LetGo();
     }
 
     /// <summary>Every enabled surface on an active object, built or not.</summary>
@@ -183,9 +225,10 @@ public static class NavMesh
     public static void RemoveAllData()
     {
         CheckOwner();
-        foreach (var t in tiles) t.retired = true;
+        foreach (var t in tiles) t.Retire();
         tiles = new List<NavTile>();
         surfaces.Clear();
+        kept.Clear();
         dirty = false;
         version++;
     }
@@ -203,6 +246,14 @@ public static class NavMesh
     static void Rebake()
     {
         dirty = false;
+        // A kept piece of a surface that is gone can never come back (one destroyed while switched on is found here).
+        var dropped = new List<NavTile>();
+        for (int i = kept.Count - 1; i >= 0; i--)
+        {
+            if (kept[i].members.All(m => m.IsAlive())) continue;
+            dropped.Add(kept[i]);
+            kept.RemoveAt(i);
+        }
         var live = new List<NavSurface>();
         foreach (var s in surfaces)
             if (s.data is { IsEmpty: false }) live.Add(s);
@@ -241,16 +292,67 @@ public static class NavMesh
             }
             // A prepared surface among others it was not prepared with: read it afresh where it stands.
             foreach (var m in arr)
-                if (m.prepared != null) m.Rasterize(m.data!.settings);
+                if (m.prepared != null) m.ReadAfresh();
             versions = arr.Select(m => m.dataVersion).ToArray();
+            var back = TakeKept(arr, versions);
+            if (back != null)
+            {
+                next.Add(back);
+                continue;
+            }
             var sources = arr.Select(m => m.data!).ToArray();
-            next.Add(NavTile.Bake(arr, sources, versions, sources[0].settings));
+            var tile = NavTile.Bake(arr, sources, versions, sources[0].settings);
+            tile.sources = ReadAs(arr);
+            next.Add(tile);
         }
-        foreach (var t in tiles)
-            if (!next.Contains(t)) t.retired = true;
+        var old = tiles;
         tiles = next;
+        foreach (var t in old)
+        {
+            if (next.Contains(t)) continue;
+            t.Retire();
+            if (t.sources == null || !t.members.All(m => m.IsAlive() && !m.destroying)) { dropped.Add(t); continue; }
+            kept.Insert(0, t);
+            if (kept.Count <= KeptPieces) continue;
+            dropped.Add(kept[KeptPieces]);
+            kept.RemoveAt(KeptPieces);
+        }
+        foreach (var t in dropped) LetGoOfUnused(t);
         version++;
         carveDirty = true;
+    }
+
+    /// <summary>
+    /// A kept piece of exactly these surfaces, each read now as it was for that bake: the same
+    /// sources in the same place, so a bake now would come out the same.
+    /// </summary>
+    static NavTile? TakeKept(NavSurface[] members, int[] versions)
+    {
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var k = kept[i];
+            if (!k.members.AsSpan().SequenceEqual(members)) continue;
+            bool same = true;
+            for (int j = 0; j < members.Length && same; j++)
+                same = members[j].prepared == null && members[j].builtFrom is { } read && read.SameAs(k.sources![j]);
+            if (!same) continue;
+            kept.RemoveAt(i);
+            return NavTile.Revived(k, members, versions);
+        }
+        return null;
+    }
+
+    /// <summary>Copies of what each surface's data was read from, or null when one of them has no such record.</summary>
+    static NavSourceSignature[]? ReadAs(NavSurface[] members)
+    {
+        var read = new NavSourceSignature[members.Length];
+        for (int i = 0; i < members.Length; i++)
+        {
+            if (members[i].builtFrom is not { } from) return null;
+            read[i] = new NavSourceSignature();
+            read[i].CopyFrom(from);
+        }
+        return read;
     }
 
     /// <summary>The prepared piece these surfaces make up together, every one of it, all moved by the same amount.</summary>

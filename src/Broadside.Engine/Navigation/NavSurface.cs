@@ -8,14 +8,18 @@ namespace Broadside.Engine.Navigation;
 /// <see cref="NavWalkable"/> and every enabled static <see cref="NavObstacle"/> on active objects,
 /// except those under another surface. The result is part of the mesh while this surface is
 /// enabled and active; switching it off takes its part away without a rebuild, switching it on
-/// brings the last build back. Rebuild after the sources change.
+/// brings the last build back as long as the mesh still keeps a piece baked from it (otherwise a
+/// surface switched off lets its build go, and adds nothing until it is built again). Rebuild
+/// after the sources change.
 /// </summary>
 /// <remarks>
 /// A build that would repeat the last one (the same sources in the same places) keeps it, so a
-/// rebuild of everything costs only what changed. A walkable mesh counts as the same while it is
-/// the same object at the same version: call its MarkChanged after editing its vertices. Surfaces prepared with <see cref="Prepare"/>
-/// are baked once: a later build of them, or of copies of their objects, finds the same sources
-/// and takes that bake, moved to where the surfaces stand now, instead of baking again.
+/// rebuild of everything costs only what changed. The last few pieces taken out of the mesh are
+/// kept: a build whose surfaces read exactly as they did for one of them takes that piece back.
+/// A walkable mesh counts as the same while it is the same object at the same version: call its
+/// MarkChanged after editing its vertices. Surfaces prepared with <see cref="Prepare"/> are baked
+/// once: a later build of them, or of copies of their objects, finds the same sources and takes
+/// that bake, moved to where the surfaces stand now, instead of baking again.
 /// </remarks>
 public sealed class NavSurface : Behaviour
 {
@@ -23,6 +27,8 @@ public sealed class NavSurface : Behaviour
 
     internal NavSourceData? data;
     internal int dataVersion;
+    /// <summary>Set as it is destroyed, before it counts as destroyed: no piece is kept for it any more.</summary>
+    internal bool destroying;
 
     // What the last build read, and a spare to read the next one into.
     NavSourceSignature? signature, spareSignature;
@@ -68,16 +74,24 @@ public sealed class NavSurface : Behaviour
     /// <summary>Forgets the last build; this surface no longer adds to the mesh.</summary>
     public void RemoveData()
     {
+        LetGo();
+        NavMesh.Unregister(this);
+    }
+
+    /// <summary>Drops the last build and what it was read from.</summary>
+    internal void LetGo()
+    {
         data = null;
         signature = null;
         prepared = null;
         dataVersion++;
-        NavMesh.Unregister(this);
     }
 
     protected internal override void OnEnable() => NavMesh.Register(this);
 
     protected internal override void OnDisable() => NavMesh.Disabled(this);
+
+    protected internal override void OnDestroy() => NavMesh.Destroyed(this);
 
     internal void Collect()
     {
@@ -101,6 +115,20 @@ public sealed class NavSurface : Behaviour
             dataVersion++;
             return;
         }
+        Rasterize(s);
+    }
+
+    /// <summary>What the data was read from: the sources as the last build found them.</summary>
+    internal NavSourceSignature? builtFrom => signature;
+
+    /// <summary>Reads the sources afresh where they stand now and records what it read, so the next build compares with this read and not an older one.</summary>
+    internal void ReadAfresh()
+    {
+        var s = settings.Sanitized();
+        var next = spareSignature ?? new NavSourceSignature();
+        next.Capture(this, s, asIfActive: false);
+        spareSignature = signature;
+        signature = next;
         Rasterize(s);
     }
 

@@ -53,6 +53,9 @@ internal sealed partial class NavTile
     public bool retired;
     public int carveVersion;
 
+    /// <summary>For a piece baked from its surfaces' own reads: what each of them was read as. A later build that reads them the same can take the piece back.</summary>
+    public NavSourceSignature[]? sources;
+
     public readonly NavSurface[] members;
     public readonly int[] memberVersions;
     readonly NavSurface? anchor;
@@ -92,6 +95,18 @@ internal sealed partial class NavTile
     /// </summary>
     public static NavTile MovedCopy(NavTile baked, NavSurface[] members, int[] versions) => new(baked.bakedAs ?? baked, members, versions);
 
+    /// <summary>
+    /// A piece baked before and retired since, back for the same surfaces read the same way. It
+    /// keeps its carving counts (the next carving sync clears and recuts them) and its search buffers.
+    /// </summary>
+    public static NavTile Revived(NavTile kept, NavSurface[] members, int[] versions) => new(kept.bakedAs ?? kept, members, versions)
+    {
+        carved = kept.carved,
+        anyCarved = kept.anyCarved,
+        carvedShared = kept.carvedShared,
+        sources = kept.sources,
+    };
+
     NavTile(NavTile from, NavSurface[] members, int[] versions)
         : this(from.settings, from.ox, from.oz, from.W, from.D, members, versions, from.anchorBaked)
     {
@@ -109,6 +124,14 @@ internal sealed partial class NavTile
         minY = from.minY; maxY = from.maxY;
         region = from.region; regionCount = from.regionCount; regionCenter = from.regionCenter;
         regionAnchor = from.regionAnchor; regionEdgeStart = from.regionEdgeStart; regionEdges = from.regionEdges;
+    }
+
+    /// <summary>Takes the piece out of the mesh. Search buffers it shares with its bake stop pointing at it, so they keep none of its surfaces alive.</summary>
+    public void Retire()
+    {
+        retired = true;
+        var owner = bakedAs ?? this;
+        if (owner.search != null && owner.search.tile == this) owner.search.tile = owner;
     }
 
     /// <summary>How far the piece has moved since it was baked (it follows its first surface).</summary>

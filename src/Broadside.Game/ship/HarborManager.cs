@@ -1,3 +1,4 @@
+using System.Numerics;
 using Broadside.Engine.Scenes;
 using Broadside.Game.Core;
 
@@ -50,7 +51,24 @@ public sealed class HarborManager : MonoSingleton<HarborManager>
         WalkableAreaManager.instance?.Rebuild();
     }
 
-    public void PlaceHarborAtFront() => transform.PlaceTransformInFrontOfShip();
+    /// <summary>
+    /// 70 units ahead of the ship along the anchor's z, at the harbor's own sideways and vertical
+    /// offsets. Right below the anchor it is set in the anchor's frame: a round trip through the
+    /// rolling scene would leave those offsets a hair off each time, and the quay, no longer where
+    /// it lay at the last docking, would be baked anew.
+    /// </summary>
+    public void PlaceHarborAtFront()
+    {
+        var anchor = WorldTransform.instance?.positionTarget;
+        var ship = PlayerShipManager.instance;
+        if (anchor == null || ship == null || transform.parent != anchor)
+        {
+            transform.PlaceTransformInFrontOfShip();
+            return;
+        }
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(p.X, p.Y, ship.transform.GetWorldLocalPosition().Z + WorldTransformExtensions.PlacementDistance);
+    }
 
     public void ToggleSurface(bool state) => walkingSurfaceParent?.SetActive(state);
 }

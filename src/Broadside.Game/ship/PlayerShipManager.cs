@@ -160,6 +160,9 @@ public sealed class PlayerShipManager : MonoSingleton<PlayerShipManager>
     IEnumerator SwayStopRoutine()
     {
         yield return new WaitUntil(() => swayCoeff < 0.01f);
+        // What is left of the roll goes at once: the harbor lies exactly level, as at every
+        // docking before, so its walkable area is the one baked then.
+        swayCoeff = 0f;
         yield return null;
         // The roll has settled: line the anchors up once more before anyone walks ashore.
         var d = GetDirectionToHarbor();

@@ -85,6 +85,12 @@ public class PlunderVoyage : BaseVoyage
     {
         var ship = PlayerShipManager.instance;
         if (ship != null) ship.PlunderLeftEvent -= OnPlunderLeft;
+        // Nothing of the visit is walked on again: the sinking copy's and the sea's parts of the
+        // walkable area go now, rather than lingering (and being baked with the ship) until the
+        // copy is gone. The next visit reads the sea afresh where the voyage is placed then.
+        if (clonedHolder != null)
+            foreach (var surface in clonedHolder.GetComponentsInChildren<NavSurface>(true)) surface.RemoveData();
+        foreach (var s in swimSurfaces) s?.GetComponentInParent<NavSurface>(true)?.RemoveData();
         if (clonedHolder != null)
         {
             var t = clonedHolder.transform;

@@ -196,6 +196,37 @@ public class NavPreparedBakeTests
     }
 
     [Fact]
+    public void A_prepared_surface_read_afresh_while_its_water_is_away_is_read_again_when_it_returns()
+    {
+        // A voyage visited before comes back with its last build but its water still hidden; a
+        // query bakes it as it finds it (nothing), then the water and the island come back.
+        var at = new Vector3(0f, 0f, 40f);
+        var expected = Fresh(at, walks: false);
+
+        using var rig = new NavRig();
+        var (sea, island) = Layout(new Vector3(0f, 0f, 300f), islandActive: false);
+        NavSurface.Prepare([sea, island]);
+        var (copySea, copy) = Layout(at, islandActive: true);
+        NavSurface.BuildAll([copySea, copy]);
+        var water = copySea.transform.GetChild(0).gameObject;
+        var voyage = copySea.transform.parent!.gameObject;
+        var swim = at + new Vector3(-5f, 0f, 8f);
+        Assert.True(NavRig.OnMesh(swim));
+
+        water.SetActive(false);
+        copy.gameObject.SetActive(false);
+        voyage.SetActive(false);
+        voyage.SetActive(true);
+        Assert.False(NavRig.OnMesh(swim));
+
+        water.SetActive(true);
+        copy.gameObject.SetActive(true);
+        NavSurface.BuildAll([copySea, copy]);
+        Assert.True(NavRig.OnMesh(swim));
+        AssertSame(expected, Survey(at, walks: false));
+    }
+
+    [Fact]
     public void A_rebuild_of_unchanged_surfaces_keeps_their_pieces()
     {
         using var rig = new NavRig();

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Broadside.Engine;
 using Broadside.Engine.Hosting;
+using Broadside.Engine.Navigation;
 using Broadside.Engine.Physics;
+using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
 using Broadside.Game.Content.Scenes;
 using Broadside.Game.Core;
@@ -81,6 +84,80 @@ public class HarborTests
         host.StepFrames(2);
         Assert.All(bridges, b => Assert.False(b.isShown));
         Assert.False(HarborManager.instance.walkingSurfaceParent.activeSelf);
+    }
+
+    [Fact]
+    public void Docking_again_leaves_the_harbor_level_where_it_lay_and_walkable_as_a_fresh_bake_of_it()
+    {
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, new MemoryKeyValueStore());
+        var ship = PlayerShipManager.instance!;
+        var quay = HarborManager.instance!.walkingSurfaceParent!.transform;
+        var sway = WorldTransform.instance!.rotationTarget;
+        var poses = new List<(Quaternion roll, Matrix4x4 quay)>();
+        ship.HarborEnteredEvent += () => poses.Add((sway.localRotation, quay.localToWorldMatrix));
+        int plundered = 0;
+        ship.PlunderEnteredEvent += () => plundered++;
+
+        // Uneven frames, as a real window gives, and not the same on the two legs.
+        float[] frameTimes = [1f / 60f, 1f / 83f, 1f / 47f, 1f / 120f, 1f / 71f];
+        int frame = 0;
+        void Until(Func<bool> done, float seconds, string what)
+        {
+            for (float t = 0f; t < seconds && !done(); frame++)
+            {
+                float dt = frameTimes[frame % frameTimes.Length] * (poses.Count == 0 ? 1f : 0.9f);
+                host.StepFrames(1, dt);
+                t += dt;
+            }
+            if (!done()) throw new Xunit.Sdk.XunitException($"Gave up waiting: {what}.");
+        }
+
+        new ScriptedPlayer(host).TapToPlay();
+        Until(() => poses.Count == 1, 40f, "docking");
+        var sail = ship.activeShip!.GetComponentInChildren<SailAreaController>()!;
+        host.Step(1f);
+        sail.OnTapContinue();
+        Until(() => plundered == 1, 90f, "the island");
+        host.Step(1f);
+        sail.OnTapReturnToHarbor();
+        Until(() => poses.Count == 2, 40f, "docking again");
+
+        Assert.All(poses, p => Assert.Equal(Quaternion.Identity, p.roll));
+        Assert.Equal(poses[0].quay, poses[1].quay);
+        var docked = WalkableArea();
+        foreach (var s in SceneObject.FindObjectsOfType<NavSurface>(true)) s.RemoveData();
+        NavMesh.RemoveAllData();
+        NavSurface.BuildAllEnabled();
+        Assert.Equal(WalkableArea(), docked);
+    }
+
+    [Theory]
+    [InlineData(1.3f)]
+    [InlineData(-2.2f)]
+    [InlineData(0.37f)]
+    public void Placed_ahead_while_the_sea_rolls_the_harbor_keeps_its_own_offsets_exactly(float roll)
+    {
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, new MemoryKeyValueStore());
+        var harbor = HarborManager.instance!.transform;
+        var world = WorldTransform.instance!;
+        var before = harbor.localPosition;
+        world.ResetAnchor();
+        world.SetRotation(Rotation.Euler(0f, 0f, roll));
+        HarborManager.instance.PlaceHarborAtFront();
+        var ahead = world.ToLocalPoint(PlayerShipManager.instance!.transform.position).Z + WorldTransformExtensions.PlacementDistance;
+        Assert.Equal(before.X, harbor.localPosition.X);
+        Assert.Equal(before.Y, harbor.localPosition.Y);
+        Assert.Equal(ahead, harbor.localPosition.Z, 1e-3f);
+    }
+
+    /// <summary>Nearest walkable points over the deck, the gangway and the quay, and the cells in all.</summary>
+    static List<Vector3> WalkableArea()
+    {
+        var seen = new List<Vector3> { new(NavMesh.cellCount, NavMesh.pieceCount, 0f) };
+        for (float x = -5f; x <= 28f; x += 0.43f)
+            for (float z = -24f; z <= 26f; z += 0.53f)
+                seen.Add(NavMesh.SamplePosition(new Vector3(x, 2.5f, z), out var hit, 2.5f, NavMesh.AllAreas) ? hit.position : new Vector3(float.NaN));
+        return seen;
     }
 }
 

@@ -143,3 +143,37 @@ public class ReturnToHarborTests
         Assert.Contains(Broadside.Game.Services.Analytics.Sent, e => e == "returnToHarbor:regularVoyage:0");   // logged as the sail home starts, before the index moves on
     }
 }
+
+public class LeavingAnIslandTests
+{
+    [Fact]
+    public void Sailing_on_from_an_island_takes_its_sea_and_shore_out_of_the_walkable_area_and_keeps_nothing_of_them()
+    {
+        // The schooner lies low enough over the sea for the sea to be baked with its deck.
+        var store = new MemoryKeyValueStore();
+        store.SetInt(Broadside.Game.Core.SaveDataDeleter.versionKey, 1);
+        store.SetInt(PlayerShipManager.activeShipIndexKey, 1);
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
+        var player = new ScriptedPlayer(host);
+        var ship = PlayerShipManager.instance!;
+        int docked = 0, plundered = 0;
+        ship.HarborEnteredEvent += () => docked++;
+        ship.PlunderEnteredEvent += () => plundered++;
+        player.Until(() => docked == 1, 40f, "docking");
+        var sail = ship.activeShip!.GetComponentInChildren<SailAreaController>()!;
+        player.Seconds(1f);
+        sail.OnTapContinue();
+        player.Until(() => plundered == 1, 90f, "the island");
+        player.Seconds(0.5f);
+        var plunder = ship.activePlunder!;
+        var sea = plunder.swimSurfaces[0].GetComponentInParent<Broadside.Engine.Navigation.NavSurface>(true)!;
+        var shore = plunder.clonedHolder!.GetComponentInChildren<Broadside.Engine.Navigation.NavSurface>()!;
+        Assert.True(sea.hasData && shore.hasData);
+
+        sail.OnTapContinue();
+        player.Seconds(5f);   // the copy has sunk and gone, the voyage is switched off
+        Assert.False(sea.hasData);
+        Assert.False(plunder.gameObject.activeSelf);
+        Assert.Equal(1, Broadside.Engine.Navigation.NavMesh.pieceCount);   // the deck alone
+    }
+}
