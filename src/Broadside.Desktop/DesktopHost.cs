@@ -179,7 +179,7 @@ public sealed class DesktopHost : IDisposable
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             appliedVSync = vsync;
         }
-        pacer.Wait(screenshot ? null : input.PollAction);
+        pacer.Wait(input.PollAction);
     }
 
     /// <summary>A click or a key skips the rest of the splash; later presses find no splash and do nothing.</summary>
