@@ -22,8 +22,8 @@ namespace Broadside.RenderBench;
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
 /// --pacing [--work MS]: raylib's limiter against the game's pacer at 120, on frames of a fixed
-/// amount of busy work (4.7 ms, with the swap about 5.9: a machine that draws 170 unpaced), alternately;
-/// prints the delivered rates.
+/// amount of busy work (4.7 ms, with the swap about 5.9: a machine that draws 170 unpaced), alternately,
+/// the pacer also as the game runs it, polling the window's input through its wait; prints the delivered rates.
 /// --host N [--warmup N]: the game's own window loop in real time, paced at the game's cap, for N
 /// frames of the playing scene after the warm-up; prints the delivered rate and bytes a frame.
 /// </summary>
@@ -135,19 +135,21 @@ public static class Program
         try
         {
             var pacer = new Broadside.Desktop.FramePacer();
+            Action poll = Raylib.PollInputEvents;
             long work = (long)(workMs * Stopwatch.Frequency / 1000.0);
             Console.WriteLine($"Frames of {workMs} ms of work, capped at 120, {frames} frames each");
             for (int round = 0; round < 3; round++)
             {
-                foreach (bool ours in new[] { false, true })
+                foreach (int mode in new[] { 0, 1, 2 })
                 {
+                    bool ours = mode > 0;
                     Raylib.SetTargetFPS(ours ? 0 : 120);
                     pacer.SetRate(ours ? 120 : 0);
                     var clock = Stopwatch.StartNew();
                     double slowest = 0, swap = 0;
                     for (int f = 0; f < frames; f++)
                     {
-                        pacer.Wait();
+                        pacer.Wait(mode == 2 ? poll : null);
                         long start = Stopwatch.GetTimestamp(), until = start + work;
                         while (Stopwatch.GetTimestamp() < until) { }
                         long drawn = Stopwatch.GetTimestamp();
@@ -159,7 +161,7 @@ public static class Program
                         swap += (end - drawn) * 1000.0 / Stopwatch.Frequency;
                         slowest = Math.Max(slowest, (end - start) * 1000.0 / Stopwatch.Frequency);
                     }
-                    Console.WriteLine($"  {(ours ? "deadline pacer " : "raylib limiter ")}: {frames / clock.Elapsed.TotalSeconds:0.0} frames per second"
+                    Console.WriteLine($"  {(mode == 2 ? "pacer, polling " : ours ? "deadline pacer " : "raylib limiter ")}: {frames / clock.Elapsed.TotalSeconds:0.0} frames per second"
                         + (ours ? $" (swap {swap / frames:0.00} ms on average, slowest frame {slowest:0.0} ms)" : ""));
                 }
             }

@@ -23,10 +23,10 @@ public sealed class DesktopHost : IDisposable
     SceneRenderer? sceneRenderer;
     UiPainter? ui;
     bool windowOpen;
-    bool mouseDown;
     int appliedTargetFps = int.MinValue;
     int appliedVSync = -1;
     readonly FramePacer pacer = new();
+    readonly InputFeed input = new(new RaylibInputSource());
 
     /// <summary>What a real-time run measured, for the benchmark.</summary>
     public struct RunReport
@@ -99,6 +99,7 @@ public sealed class DesktopHost : IDisposable
                 // Nothing to see: keep the window responsive but let the game wait.
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
+                input.Sample();
                 Thread.Sleep(50);
                 last = clock.Elapsed.TotalSeconds;
                 continue;
@@ -109,8 +110,7 @@ public sealed class DesktopHost : IDisposable
             last = now;
 
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            FeedInput(runtime);
-            if (AnyPress()) SkipSplash();
+            if (input.Flush(runtime.Touches)) SkipSplash();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             runtime.Frame(dt);
             frame++;
@@ -133,6 +133,7 @@ public sealed class DesktopHost : IDisposable
                 return saved ? ExitCode.Ok : ExitCode.ScreenshotFailed;
             }
             Raylib.EndDrawing();
+            input.Sample(); // raylib polled inside EndDrawing
             Measure(clock);
             if (FrameLimit > 0 && playingFrames >= FrameLimit) break;
         }
@@ -182,76 +183,11 @@ public sealed class DesktopHost : IDisposable
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             appliedVSync = vsync;
         }
-        pacer.Wait();
-    }
-
-    static readonly (KeyboardKey ray, Key key)[] Keys =
-    [
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
-        (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Space, Key.Space), (KeyboardKey.Delete, Key.Delete),
-        (KeyboardKey.Left, Key.LeftArrow), (KeyboardKey.Right, Key.RightArrow), (KeyboardKey.Up, Key.UpArrow), (KeyboardKey.Down, Key.DownArrow),
-        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-    ];
-
-    // Real touch points beyond the first get their own finger ids; the first is the mouse's twin on desktops.
-    const int TouchIdBase = 100;
-    readonly HashSet<int> touchesDown = new();
-    readonly HashSet<int> touchesSeen = new();
-    readonly List<int> touchesLifted = new();
-
-    void FeedInput(Runtime rt)
-    {
-        int h = Raylib.GetScreenHeight();
-        // The engine counts screen pixels from the bottom-left corner; the window from the top-left.
-        var m = Raylib.GetMousePosition();
-        m.Y = h - m.Y;
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !mouseDown) rt.Touches.FingerDown(0, m.X, m.Y);
-        else if (down) rt.Touches.FingerMove(0, m.X, m.Y);
-        else if (mouseDown) rt.Touches.FingerUp(0);
-        mouseDown = down;
-
-        touchesSeen.Clear();
-        int count = Raylib.GetTouchPointCount();
-        for (int i = 1; i < count; i++)
-        {
-            int id = TouchIdBase + Raylib.GetTouchPointId(i);
-            var p = Raylib.GetTouchPosition(i);
-            touchesSeen.Add(id);
-            if (touchesDown.Add(id)) rt.Touches.FingerDown(id, p.X, h - p.Y);
-            else rt.Touches.FingerMove(id, p.X, h - p.Y);
-        }
-        // A loop, not RemoveWhere: its lambda would capture the runtime and allocate every frame.
-        touchesLifted.Clear();
-        foreach (int id in touchesDown)
-            if (!touchesSeen.Contains(id)) touchesLifted.Add(id);
-        foreach (int id in touchesLifted)
-        {
-            touchesDown.Remove(id);
-            rt.Touches.FingerUp(id);
-        }
-
-        foreach (var (ray, key) in Keys)
-        {
-            if (Raylib.IsKeyPressed(ray) || Raylib.IsKeyPressedRepeat(ray)) Keyboard.Press(key);
-            if (Raylib.IsKeyReleased(ray)) Keyboard.Release(key);
-        }
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c < 0x10000) Keyboard.Type((char)c);
+        pacer.Wait(input.PollAction);
     }
 
     /// <summary>A click or a key skips the rest of the splash; later presses find no splash and do nothing.</summary>
     internal static void SkipSplash() => SplashScreenController.instance?.Skip();
-
-    static bool AnyPress()
-    {
-        bool any = Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right)
-            || Raylib.IsMouseButtonPressed(MouseButton.Middle);
-        // Drained every frame so the queue always holds this frame's keys; Escape quits instead.
-        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-            if (k != (int)KeyboardKey.Escape) any = true;
-        return any;
-    }
 
     static bool SaveScreenshot(string path)
     {

@@ -111,6 +111,35 @@ internal static class GameProcess
         p.WaitForExit(60_000);
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>Starts the game on the display and leaves it running; the caller reads its output and ends it.</summary>
+    public static Process Start(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display();
+        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Runs xdotool on the game's display and returns what it printed.</summary>
+    public static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {stderr.Result}");
+        return stdout.Result;
+    }
 }
 
 /// <summary>A temporary folder for one test's save and pictures.</summary>
