@@ -9,7 +9,7 @@ public class ClickTests
     public void A_quick_click_on_the_splash_skips_it()
     {
         using var dir = new TempDir();
-        using var game = GameProcess.Start("--data-dir", dir.Path);
+        using var game = GameProcess.Start(null, "--data-dir", dir.Path);
         var playing = new TaskCompletionSource<DateTime>();
         // The game logs to its standard error.
         game.ErrorDataReceived += (_, e) => { if (e.Data?.Contains("First playable frame") == true) playing.TrySetResult(DateTime.UtcNow); };

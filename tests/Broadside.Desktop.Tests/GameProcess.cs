@@ -112,17 +112,6 @@ internal static class GameProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>Starts the game on the display and leaves it running; the caller reads its output and ends it.</summary>
-    public static Process Start(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display();
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        return Process.Start(psi)!;
-    }
-
     /// <summary>Runs xdotool on the game's display and returns what it printed.</summary>
     public static string Xdotool(params string[] args)
     {
