@@ -10,6 +10,8 @@ public static class AttributionTokens
     public const string RegularVoyageFail = "rv_fail";
     public const string MulliganVoyageFail = "mv_fail";
     public const string ReturnToHarbor = "harbor_return";
+    public const string UsedFishing = "used_fishing";
+    public const string UsedCooking = "used_cooking";
 
     /// <summary>Voyage milestones, for regular voyage indices 5, 10 ... 30.</summary>
     public static string VoyageMilestone(int index) => "voyage_" + index;

@@ -29,6 +29,7 @@ public class BalanceInSceneTests
             [new(VoyageKind.Plunder, 2, 41f, 3f), new(VoyageKind.Plunder, 0, 43f, 5f)],
             Enum.GetValues<ShipType>().ToDictionary(t => t,
                 t => (IReadOnlyList<VoyageBalance>)[new(VoyageKind.Plunder, (int)t % Balance.IslandLayouts, 17f + (int)t, 1.5f)])),
+        stations = new StationBalance(boostCoeff: 2.75f, fishingRate: 3.25f, fishAmount: 7, cookingRate: 5.75f, mealAmount: 9),
     };
 
     [Fact]
@@ -53,6 +54,15 @@ public class BalanceInSceneTests
         Assert.All(voyages.mulliganPlaylists, p =>
             Assert.Equal((17f + (int)p.shipType, 1.5f), (p.playlistVoyages.Single().travelTime, p.playlistVoyages.Single().travelRandomization)));
         Assert.Equal(Enum.GetValues<ShipType>(), voyages.mulliganPlaylists.Select(p => p.shipType));
+
+        Assert.All(ship.ships, s =>
+        {
+            Assert.Equal(2.75f, s.GetComponentInChildren<HelmController>(true)!.boostCoeff);
+            var fishing = s.GetComponentInChildren<FishingController>(true)!;
+            Assert.Equal((3.25f, 7), (fishing.fishingRate, fishing.fishAmount));
+            var cooking = s.GetComponentInChildren<CookingController>(true)!;
+            Assert.Equal((5.75f, 9), (cooking.cookingRate, cooking.mealAmount));
+        });
 
         var trade = SceneObject.FindObjectOfType<TradeAreaController>(true)!;
         Assert.Equal((11, 4), (trade.fromResource.value, trade.toResource.value));

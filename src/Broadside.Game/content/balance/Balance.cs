@@ -17,6 +17,9 @@ public sealed record CaptainBalance(float movementSpeed, int stackLimit, float s
 
 public enum VoyageKind { Plunder }
 
+/// <summary>The deck stations the captain works: the helm's speed-up, and what fishing and cooking pay and how often.</summary>
+public sealed record StationBalance(float boostCoeff, float fishingRate, int fishAmount, float cookingRate, int mealAmount);
+
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
 
 public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
@@ -33,6 +36,7 @@ public sealed class Balance
     public required IReadOnlyList<ShipBalance> ships { get; init; }
     public required CaptainBalance captain { get; init; }
     public required VoyagePlaylists voyages { get; init; }
+    public required StationBalance stations { get; init; }
 
     /// <summary>The numbers of one ship; the list holds every type, in order.</summary>
     public ShipBalance Ship(ShipType type) => ships[(int)type];
@@ -54,6 +58,9 @@ public sealed class Balance
             r.Number("movementSpeed", 0.5f, 30f), r.Int("stackLimit", 1, 50), r.Number("seaJumpDuration", 0.1f, 5f),
             r.Number("shipJumpDuration", 0.1f, 5f), r.Number("swimLimit", 0.1f, 20f))),
         voyages = Parse(readFile, "voyages.json", ReadVoyages),
+        stations = Parse(readFile, "stations.json", r => new StationBalance(
+            r.Number("boostCoeff", 1f, 10f), r.Number("fishingRate", 0.5f, 120f), r.Int("fishAmount", 0, 1000000),
+            r.Number("cookingRate", 0.5f, 120f), r.Int("mealAmount", 0, 1000000))),
     };
 
     static string ReadEmbedded(string file)

@@ -63,6 +63,7 @@ public static class Captain
         animator.ball = held;
         animator.motionCoeff = 1f / 6f;
 
+        CaptainStationKit.Fit(root, figure);
         var captain = root.AddComponent<PlayerController>();
         captain.ballPrefab = Cannonball.CreateTemplate();
         captain.meshCradle = cradle.transform;

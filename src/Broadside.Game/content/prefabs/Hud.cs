@@ -181,11 +181,21 @@ internal static class Hud
             mark.raycastTarget = false;
             var caption = UiFactory.Rect("Caption", rect.transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(280f, 80f));
             UiFactory.Label("Label", caption.transform, label, 56f, Cream).outlineColor = Ink;
+            KeyCap(button.transform);
             rect.gameObject.AddComponent<InteractionCanvasController>().interactionType = type;
         }
         holder.gameObject.AddComponent<InteractionCanvasManager>();
         holder.gameObject.AddComponent<InteractionKey>();
         holder.gameObject.SetActive(true);
+    }
+
+    /// <summary>At a desk the button also says which key presses it (see <see cref="InteractionKey"/>).</summary>
+    static void KeyCap(Transform button)
+    {
+        var cap = UiFactory.Panel("Key", button, new Vector2(1f, 0f), new Vector2(-20f, 6f), new Vector2(150f, 60f), Night, 18f);
+        cap.raycastTarget = false;
+        UiFactory.Label("Key Text", cap.transform, "SPACE", 36f, Cream);
+        cap.gameObject.SetActive(!Application.isHeadless);
     }
 
     /// <summary>The sail area's panel: sail on, or head home (hidden in the harbor).</summary>

@@ -46,6 +46,7 @@ internal static class PlayerShip
             var ship = ShipPrefabs.Build(stats.type, root.transform, balance);
             var controller = ship.GetComponent<ShipController>()!;
             Fit(controller, ship.GetComponent<ShipLayout>()!, stats, hud);
+            DeckStations.Build(ship.GetComponent<ShipLayout>()!, balance.stations);
             ships.Add(controller);
         }
         manager.ships = ships.ToArray();
