@@ -15,6 +15,7 @@ namespace Broadside.Bench;
 ///   dotnet run -c Release --project bench/Broadside.Bench [-- components frames]
 ///   dotnet run -c Release --project bench/Broadside.Bench -- copy      (island copies only)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- sail [hours] [--no-rebase]  (endless sailing, no trip home)
+///   dotnet run -c Release --project bench/Broadside.Bench -- stations [frames]  (steering, fishing and cooking on a crossing)
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,7 @@ public static class Program
     {
         if (args is ["copy", ..]) { CopyBench.Run(); return 0; }
         if (args is ["sail", ..]) return EndlessSailBench.Run(args[1..]);
+        if (args is ["stations", ..]) { StationsBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 5000;
 
