@@ -81,8 +81,11 @@ public abstract class BaseArcadeInteraction : BaseShipPart
 
     protected override void PartLoaded() { }
 
-    /// <summary>Offered only when unlocked: a locked station's volume is still on the deck.</summary>
-    protected bool CanOffer => isActive && interaction != null;
+    /// <summary>
+    /// Offered only when unlocked (a locked station's volume is still on the deck), and not while
+    /// he works: carried to a use point, he may pass through another station's volume.
+    /// </summary>
+    protected bool CanOffer => isActive && interaction != null && handler is not { IsWorking: true };
 
     protected override void LateUpdate()
     {

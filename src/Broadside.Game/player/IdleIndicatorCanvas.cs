@@ -5,7 +5,6 @@ using Broadside.Engine.Scenes;
 using Broadside.Engine.Tweens;
 using Broadside.Engine.UI;
 using Broadside.Game.Core;
-using Broadside.Game.Presentation;
 
 namespace Broadside.Game.Player;
 
@@ -24,12 +23,21 @@ public sealed class IdleIndicatorCanvas : MonoSingleton<IdleIndicatorCanvas>
     }
 
     [Designer] public Indicator[] indicators = [];
+    /// <summary>What the badge hangs over (the captain), and how high above it.</summary>
+    [Designer] public Transform? target;
+    [Designer] public float height;
+    /// <summary>The badge: kept over the target's head on the screen, <see cref="lift"/> canvas units higher still.</summary>
+    [Designer] public RectTransform? badge;
+    [Designer] public float lift;
+    /// <summary>The disc behind the icons: as opaque as the most visible of them.</summary>
+    [Designer] public CanvasGroup? backing;
     public Tweener? tween;
 
     protected override void Awake()
     {
         base.Awake();
         if (IsStray()) return;
+        if (backing != null) backing.alpha = 0f;
         foreach (var i in indicators)
             if (i.image != null) i.image.color = Color.white.WithAlpha(0f);
     }
@@ -61,10 +69,22 @@ public sealed class IdleIndicatorCanvas : MonoSingleton<IdleIndicatorCanvas>
         Tween.To(() => img.color.a, a => img.color = img.color.WithAlpha(a), alpha, FadeDuration).SetTarget(img).SetLink(this);
     }
 
-    // A world-space badge: turned to face the camera like the units' health bars.
+    // Over his head on the screen, wherever the camera looks from.
     protected override void LateUpdate()
     {
-        var cam = CameraManager.instance?.mainCam ?? Camera.main;
-        if (cam != null) transform.forward = -cam.transform.forward;
+        if (backing != null)
+        {
+            float a = 0f;
+            foreach (var i in indicators)
+                if (i.image != null) a = MathF.Max(a, i.image.color.a);
+            backing.alpha = a;
+        }
+        var cam = Camera.main;
+        if (cam == null || target == null || badge == null) return;
+        var parent = badge.transform.parent?.GetComponent<RectTransform>();
+        var s = cam.WorldToScreenPoint(target.position + new Vector3(0f, height, 0f));
+        if (parent == null || s.Z <= 0f) return;
+        if (!parent.ScreenToLocalPoint(new Vector2(s.X, s.Y), out var wanted) || !parent.ScreenToLocalPoint(badge.LocalToScreenPoint(Vector2.Zero), out var now)) return;
+        badge.anchoredPosition += wanted - now + new Vector2(0f, lift);
     }
 }

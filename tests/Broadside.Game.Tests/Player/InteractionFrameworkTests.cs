@@ -169,6 +169,9 @@ public class InteractionFrameworkTests
         Assert.True(handler.helming);
         Assert.Equal(helm.boostCoeff, voyages.boost);
         Assert.True(ship.windlines!.isEmitting);
+        // The bar's "x2" badge shows through every group it has.
+        var badge = VoyageBarManager.instance!.multiplierImage!;
+        Assert.Equal(1f, badge.GetComponents<Broadside.Engine.UI.CanvasGroup>().Aggregate(1f, (a, g) => a * g.alpha), 2);
         // The wheel turns with his hands.
         var turned = helm.HelmRudder!.rotation;
         player.Seconds(0.5f);

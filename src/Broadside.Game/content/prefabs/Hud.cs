@@ -94,7 +94,7 @@ internal static class Hud
         day.outlineColor = Ink;
         var badge = UiFactory.Panel("Boost", cradle.transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(130f, 80f), Gold, 40f);
         badge.raycastTarget = false;
-        badge.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
+        badge.GetComponent<CanvasGroup>()!.alpha = 0f; // the panel's own group: a second one would hold it at 0
         UiFactory.Label("Boost Text", badge.transform, "x2", 46f, Ink);
 
         var bar = holder.gameObject.AddComponent<VoyageBarManager>();

@@ -13,6 +13,8 @@ public static class CookingStation
 {
     /// <summary>The brazier stands where the cooking pose holds the pan's dish.</summary>
     public const float FireAhead = 0.7f;
+    /// <summary>The cook faces outboard to starboard.</summary>
+    public const float CrossDeck = 90f;
 
     static readonly Color Coal = Color.FromBytes(46, 36, 32), Ember = Color.FromBytes(255, 120, 40);
 
@@ -20,6 +22,8 @@ public static class CookingStation
     {
         var root = StationParts.Root("Cooking Spot", slot);
         root.SetActive(false);
+        // Turned across the deck, so the camera behind the captain sees the fire beside him rather than his back.
+        root.transform.localRotation = Rotation.Euler(0f, CrossDeck, 0f);
 
         var cradle = new GameObject("Mesh Cradle", root.transform).transform;
         var brazier = new GameObject("Brazier", cradle).transform;
@@ -67,11 +71,11 @@ public static class CookingStation
         go.transform.localRotation = Rotation.Euler(-90f, 0f, 0f);
         var ps = go.AddComponent<ParticleSystem>();
         ps.main.playOnAwake = false;
-        ps.main.startLifetime = new MinMaxFloat(0.35f, 0.6f);
-        ps.main.startSpeed = new MinMaxFloat(0.8f, 1.4f);
-        ps.main.startSize = new MinMaxFloat(0.16f, 0.3f);
+        ps.main.startLifetime = new MinMaxFloat(0.45f, 0.75f);
+        ps.main.startSpeed = new MinMaxFloat(1f, 1.6f);
+        ps.main.startSize = new MinMaxFloat(0.22f, 0.4f);
         ps.main.startColor = new MinMaxColor(Color.FromBytes(255, 210, 80), Color.FromBytes(255, 110, 30));
-        ps.emission.rateOverTime = 26f;
+        ps.emission.rateOverTime = 30f;
         ps.shape.shapeType = ParticleShapeType.Cone;
         ps.shape.angle = 12f;
         ps.shape.radius = 0.18f;
