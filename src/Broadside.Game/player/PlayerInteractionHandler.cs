@@ -1,8 +1,10 @@
+using System.Collections;
 using System.Numerics;
 using Broadside.Engine;
 using Broadside.Engine.Cameras;
 using Broadside.Engine.Input;
 using Broadside.Engine.Navigation;
+using Broadside.Engine.Routines;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Tweens;
 using Broadside.Game.Core;
@@ -13,6 +15,7 @@ namespace Broadside.Game.Player;
 /// <summary>
 /// The captain's side of the continuous stations (helm, fishing, cooking): takes him to the
 /// station's use point, holds him there and gives him back to the joystick on the next touch.
+/// Also swings him up the rope to the crow's nest and back down.
 /// </summary>
 public sealed class PlayerInteractionHandler : MonoSingleton<PlayerInteractionHandler>
 {
@@ -29,6 +32,9 @@ public sealed class PlayerInteractionHandler : MonoSingleton<PlayerInteractionHa
     public AgentMover? agentMover;
     public NavMeshAgent? agent;
     public CharacterAnimator? characterAnimator;
+    public CollectSeaGoods? seaGoodsCollector;
+    /// <summary>Height of the hop from the end of the rope onto the seat.</summary>
+    public const float NestHopHeight = 3f;
 
     public event Action? CancelEvent;
 
@@ -47,6 +53,7 @@ public sealed class PlayerInteractionHandler : MonoSingleton<PlayerInteractionHa
         agentMover = GetComponent<AgentMover>();
         agent = GetComponent<NavMeshAgent>();
         characterAnimator = GetComponent<CharacterAnimator>();
+        seaGoodsCollector = GetComponent<CollectSeaGoods>();
         // Built once: a station's move must not allocate closures every time it starts.
         getMove = () => moveProgress;
         setMove = v => { moveProgress = v; transform.position = Vector3.Lerp(moveFrom, moveTo, v); };
@@ -138,6 +145,100 @@ public sealed class PlayerInteractionHandler : MonoSingleton<PlayerInteractionHa
         fishingRod?.SetActive(false);
         characterAnimator?.ReturnToMovementAnimation();
         CancelEvent?.Invoke();
+    }
+
+    Tweener? ropeTween;
+    Routine? ropeRoutine;
+
+    /// <summary>Up the rope to <paramref name="targetPoint"/>, then a hop onto the seat; the nest's view takes over.</summary>
+    public void ActivateBirdView(Transform targetPoint, Transform sitPos)
+    {
+        JoystickManager.instance?.SetActive(false);
+        CollectibleSpawner.instance?.StartSpawning();
+        BirdViewing = true;
+        if (agentMover != null) agentMover.enabled = false;
+        if (agent != null) agent.enabled = false;
+        StopRope();
+        characterAnimator?.RopeClimbAnimation();
+        moveFrom = transform.position;
+        moveTo = targetPoint.position;
+        moveProgress = 0f;
+        ropeTween = Tween.To(getMove!, setMove!, 1f, travelTimeToNest).SetEase(Ease.OutCubic).SetLink(this)
+            .OnComplete(() => ropeRoutine = StartRoutine(JumpToNest(targetPoint, sitPos, ropeLandingTime)));
+        TurnTo(targetPoint.rotation);
+    }
+
+    /// <summary>Back down the rope to <paramref name="landingPoint"/>; the joystick is his again when he lands.</summary>
+    public void DeActivateBirdView(Transform landingPoint, Transform sitPos)
+    {
+        // A climb still under way ends here: finishing later it would hand the view back to the nest.
+        StopRope();
+        if (nestCam != null) nestCam.priority = 0;
+        JoystickManager.instance?.SetActive(GameManager.instance is { isLevelActive: true });
+        CollectibleSpawner.instance?.StopSpawning();
+        seaGoodsCollector?.ToggleState(false);
+        BirdViewing = false;
+        characterAnimator?.RopeClimbAnimation();
+        moveFrom = transform.position;
+        moveTo = landingPoint.position;
+        moveProgress = 0f;
+        ropeTween = Tween.To(getMove!, setMove!, 1f, RopeJumpTravelTime).SetEase(Ease.OutCubic).SetLink(this)
+            .OnComplete(() => ropeRoutine = StartRoutine(JumpToDeck()));
+        TurnTo(landingPoint.rotation);
+    }
+
+    void StopRope()
+    {
+        ropeTween?.Kill();
+        ropeTween = null;
+        if (ropeRoutine != null) StopRoutine(ropeRoutine);
+        ropeRoutine = null;
+    }
+
+    void TurnTo(Quaternion rotation)
+    {
+        turnTween?.Kill();
+        turnFrom = transform.rotation;
+        turnTo = rotation;
+        turnProgress = 0f;
+        turnTween = Tween.To(getTurn!, setTurn!, 1f, MoveDuration).SetLink(this);
+    }
+
+    IEnumerator JumpToNest(Transform targetPoint, Transform sitPos, float travelTime)
+    {
+        var start = targetPoint.position;
+        float elapsed = 0f;
+        while (elapsed < travelTime)
+        {
+            elapsed += Time.deltaTime;
+            transform.position = VorlaUtilities.ParabolicLerp(start, sitPos.position, NestHopHeight, travelTime > 0f ? elapsed / travelTime : 1f);
+            yield return null;
+        }
+        transform.position = sitPos.position;
+        characterAnimator?.BirdEyeAnimation();
+        if (nestCam != null) nestCam.priority = 99;
+        seaGoodsCollector?.ToggleState(true);
+        ropeRoutine = null;
+    }
+
+    IEnumerator JumpToDeck()
+    {
+        characterAnimator?.ReturnToMovementAnimation();
+        if (agentMover != null)
+        {
+            agentMover.enabled = true;
+            agentMover.targetRot = agentMover.currentRot = transform.rotation;
+        }
+        if (agent != null)
+        {
+            agent.enabled = true;
+            agent.Warp(transform.position);
+        }
+        if (nestCam != null) nestCam.priority = 0;
+        seaGoodsCollector?.ToggleState(false);
+        PlayerShipManager.instance?.activeShip?.GetComponent<ShipSailVisualController>()?.AnimateSailVisibility(false);
+        yield return null;
+        ropeRoutine = null;
     }
 
     void MoveToPosition(Transform targetPoint)

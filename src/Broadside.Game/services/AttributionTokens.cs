@@ -12,6 +12,7 @@ public static class AttributionTokens
     public const string ReturnToHarbor = "harbor_return";
     public const string UsedFishing = "used_fishing";
     public const string UsedCooking = "used_cooking";
+    public const string UsedCrowsNest = "used_crows_nest";
 
     /// <summary>Voyage milestones, for regular voyage indices 5, 10 ... 30.</summary>
     public static string VoyageMilestone(int index) => "voyage_" + index;

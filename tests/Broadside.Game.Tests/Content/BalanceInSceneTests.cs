@@ -29,7 +29,9 @@ public class BalanceInSceneTests
             [new(VoyageKind.Plunder, 2, 41f, 3f), new(VoyageKind.Plunder, 0, 43f, 5f)],
             Enum.GetValues<ShipType>().ToDictionary(t => t,
                 t => (IReadOnlyList<VoyageBalance>)[new(VoyageKind.Plunder, (int)t % Balance.IslandLayouts, 17f + (int)t, 1.5f)])),
-        stations = new StationBalance(boostCoeff: 2.75f, fishingRate: 3.25f, fishAmount: 7, cookingRate: 5.75f, mealAmount: 9),
+        stations = new StationBalance(boostCoeff: 2.75f, fishingRate: 3.25f, fishAmount: 7, cookingRate: 5.75f, mealAmount: 9,
+            travelTimeToNest: 1.35f, ropeJumpTravelTime: 0.95f, ropeLandingTime: 0.45f, minSpawn: 1.25f, maxSpawn: 2.75f,
+            sinkVector: 0.85f, minSinkRate: 5.5f, maxSinkRate: 8.5f, barrelAmount: 11, touchDuration: 7.5f),
     };
 
     [Fact]

@@ -17,8 +17,14 @@ public sealed record CaptainBalance(float movementSpeed, int stackLimit, float s
 
 public enum VoyageKind { Plunder }
 
-/// <summary>The deck stations the captain works: the helm's speed-up, and what fishing and cooking pay and how often.</summary>
-public sealed record StationBalance(float boostCoeff, float fishingRate, int fishAmount, float cookingRate, int mealAmount);
+/// <summary>
+/// The deck stations the captain works: the helm's speed-up, what fishing and cooking pay and how
+/// often, and the lookout: the rope's timings, how often goods float past, how long they float
+/// and what one is worth, and how long the captain sits idle before the tap is hinted again.
+/// </summary>
+public sealed record StationBalance(float boostCoeff, float fishingRate, int fishAmount, float cookingRate, int mealAmount,
+    float travelTimeToNest, float ropeJumpTravelTime, float ropeLandingTime, float minSpawn, float maxSpawn,
+    float sinkVector, float minSinkRate, float maxSinkRate, int barrelAmount, float touchDuration);
 
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
 
@@ -58,9 +64,7 @@ public sealed class Balance
             r.Number("movementSpeed", 0.5f, 30f), r.Int("stackLimit", 1, 50), r.Number("seaJumpDuration", 0.1f, 5f),
             r.Number("shipJumpDuration", 0.1f, 5f), r.Number("swimLimit", 0.1f, 20f))),
         voyages = Parse(readFile, "voyages.json", ReadVoyages),
-        stations = Parse(readFile, "stations.json", r => new StationBalance(
-            r.Number("boostCoeff", 1f, 10f), r.Number("fishingRate", 0.5f, 120f), r.Int("fishAmount", 0, 1000000),
-            r.Number("cookingRate", 0.5f, 120f), r.Int("mealAmount", 0, 1000000))),
+        stations = Parse(readFile, "stations.json", ReadStations),
     };
 
     static string ReadEmbedded(string file)
@@ -99,6 +103,20 @@ public sealed class Balance
         for (int i = 0; i < list.Count; i++)
             if (list[i].type != (ShipType)i) r.Fail($"ships[{i}].type", $"must be {(ShipType)i}: the ships are listed in the order they are bought");
         return list;
+    }
+
+    static StationBalance ReadStations(Reader r)
+    {
+        var b = new StationBalance(
+            r.Number("boostCoeff", 1f, 10f), r.Number("fishingRate", 0.5f, 120f), r.Int("fishAmount", 0, 1000000),
+            r.Number("cookingRate", 0.5f, 120f), r.Int("mealAmount", 0, 1000000),
+            r.Number("travelTimeToNest", 0.1f, 10f), r.Number("ropeJumpTravelTime", 0.1f, 10f), r.Number("ropeLandingTime", 0.05f, 5f),
+            r.Number("minSpawn", 0.2f, 60f), r.Number("maxSpawn", 0.2f, 60f), r.Number("sinkVector", 0.1f, 10f),
+            r.Number("minSinkRate", 0.5f, 120f), r.Number("maxSinkRate", 0.5f, 120f), r.Int("barrelAmount", 0, 1000000),
+            r.Number("touchDuration", 0.5f, 120f));
+        if (b.maxSpawn < b.minSpawn) r.Fail("maxSpawn", $"must not be below minSpawn ({b.minSpawn.ToString(CultureInfo.InvariantCulture)})");
+        if (b.maxSinkRate < b.minSinkRate) r.Fail("maxSinkRate", $"must not be below minSinkRate ({b.minSinkRate.ToString(CultureInfo.InvariantCulture)})");
+        return b;
     }
 
     static VoyagePlaylists ReadVoyages(Reader r)

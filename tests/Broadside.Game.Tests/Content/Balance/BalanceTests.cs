@@ -21,7 +21,7 @@ public class BalanceTests
         ["ships.json"] = """{ "ships": [ {"type":"Sloop","health":60,"crewCapacity":2,"magazineCapacity":10}, {"type":"Schooner","health":120,"crewCapacity":5,"magazineCapacity":10}, {"type":"Brigantine","health":220,"crewCapacity":10,"magazineCapacity":10}, {"type":"Galleon","health":400,"crewCapacity":20,"magazineCapacity":10} ] }""",
         ["captain.json"] = """{ "movementSpeed": 6, "stackLimit": 4, "seaJumpDuration": 0.9, "shipJumpDuration": 0.8, "swimLimit": 3 }""",
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
-        ["stations.json"] = """{ "boostCoeff": 2, "fishingRate": 4, "fishAmount": 2, "cookingRate": 6, "mealAmount": 3 }""",
+        ["stations.json"] = """{ "boostCoeff": 2, "fishingRate": 4, "fishAmount": 2, "cookingRate": 6, "mealAmount": 3, "travelTimeToNest": 0.9, "ropeJumpTravelTime": 0.8, "ropeLandingTime": 0.35, "minSpawn": 1.5, "maxSpawn": 3, "sinkVector": 0.6, "minSinkRate": 6, "maxSinkRate": 9, "barrelAmount": 3, "touchDuration": 6 }""",
     };
 
     [Theory]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Broadside.Engine;
+using Broadside.Engine.Physics;
+using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
 using Broadside.Game.Content.Prefabs.Characters;
@@ -13,13 +15,81 @@ internal static class CaptainStationKit
     /// <summary>The badge hangs over his head, then a little higher on the screen, clear of what he holds.</summary>
     public const float BadgeHeight = 1.9f, BadgeLift = 150f;
 
-    public static void Fit(GameObject captain, GameObject figure)
+    /// <summary>How far to either side of the course the lookout's goods drift past: well in view from the nest.</summary>
+    public const float GoodsSideOffset = 13f;
+
+    public static void Fit(GameObject captain, GameObject figure, StationBalance balance)
     {
         var handler = captain.AddComponent<PlayerInteractionHandler>();
+        handler.travelTimeToNest = balance.travelTimeToNest;
+        handler.RopeJumpTravelTime = balance.ropeJumpTravelTime;
+        handler.ropeLandingTime = balance.ropeLandingTime;
+        captain.AddComponent<CollectSeaGoods>().goodsMask = LayerMask.GetMask(Layers.SeaGoods);
+        Spawner(balance);
+        Hands(balance);
         handler.fishingRod = CharacterFigure.FindProp(figure, CharacterFigure.FishingRod);
         handler.playerHand = CharacterFigure.FindDeep(figure.transform, CharacterRig.RightHand);
         handler.fakeRudder = new GameObject("Fake Rudder", captain.transform).transform;
         Badge(captain.transform);
+    }
+
+    /// <summary>The lookout's goods: a template that floats, and the spawner that sets copies afloat.</summary>
+    static void Spawner(StationBalance balance)
+    {
+        var template = GameObject.CreateTemplate("Sea Good");
+        var good = new GameObject("Good", template.transform);
+        var goods = good.AddComponent<NestCollectibleGoods>();
+        goods.sinkVector = balance.sinkVector;
+        goods.minSinkRate = balance.minSinkRate;
+        goods.maxSinkRate = balance.maxSinkRate;
+        goods.barrelAmount = balance.barrelAmount;
+        var cradle = new GameObject("Mesh Cradle", good.transform).transform;
+        goods.meshCradle = cradle;
+        var barrel = new GameObject("Barrel", cradle).transform;
+        StationParts.Part("Staves", barrel, Primitives.Cylinder(0.7f, 1.6f, 10), StationParts.Wood, new Vector3(0f, 0.1f, 0f), Rotation.Euler(0f, 0f, 90f));
+        StationParts.Part("Hoop", barrel, Primitives.Cylinder(0.74f, 0.18f, 10), StationParts.Iron, new Vector3(0.45f, 0.1f, 0f), Rotation.Euler(0f, 0f, 90f));
+        StationParts.Part("Hoop", barrel, Primitives.Cylinder(0.74f, 0.18f, 10), StationParts.Iron, new Vector3(-0.45f, 0.1f, 0f), Rotation.Euler(0f, 0f, 90f));
+        var crate = new GameObject("Crate", cradle).transform;
+        StationParts.Part("Box", crate, Primitives.Box(1.4f, 1.1f, 1.4f), StationParts.Wood, new Vector3(0f, 0.2f, 0f), Rotation.Euler(0f, 25f, 0f));
+        StationParts.Part("Band", crate, Primitives.Box(1.46f, 0.2f, 1.46f), StationParts.DarkWood, new Vector3(0f, 0.45f, 0f), Rotation.Euler(0f, 25f, 0f));
+        var chest = new GameObject("Chest", cradle).transform;
+        StationParts.Part("Box", chest, Primitives.Box(1.5f, 0.9f, 1f), StationParts.DarkWood, new Vector3(0f, 0.15f, 0f), Rotation.Euler(0f, -20f, 0f));
+        StationParts.Part("Lid", chest, Primitives.Box(1.56f, 0.3f, 1.06f), Color.FromBytes(200, 60, 48), new Vector3(0f, 0.7f, 0f), Rotation.Euler(0f, -20f, 0f));
+        StationParts.Part("Lock", chest, Primitives.Box(0.24f, 0.3f, 0.1f), StationParts.Brass, new Vector3(0.18f, 0.45f, 0.5f), Rotation.Euler(0f, -20f, 0f));
+        // Generous, so a thumb finds it on a bobbing sea.
+        var hit = new GameObject("Tap Volume", good.transform) { layer = Layers.SeaGoods };
+        var sphere = hit.AddComponent<SphereCollider>();
+        sphere.radius = 1.8f;
+        sphere.isTrigger = true;
+        good.transform.localPosition = new Vector3(0f, -balance.sinkVector, 0f); // rises to the surface as it appears
+
+        var spawner = new GameObject("Collectible Spawner");
+        spawner.SetActive(false);
+        var s = spawner.AddComponent<CollectibleSpawner>();
+        s.mapPrefab = template;
+        s.minSpawn = balance.minSpawn;
+        s.maxSpawn = balance.maxSpawn;
+        s.sideOffset = GoodsSideOffset;
+        spawner.SetActive(true);
+    }
+
+    /// <summary>Two tapping hands over the sea on either side, shown by the lookout's hint.</summary>
+    static void Hands(StationBalance balance)
+    {
+        var canvas = UiFactory.Canvas("Touch Hint Canvas", sortingOrder: 6);
+        canvas.gameObject.SetActive(false);
+        var group = canvas.gameObject.AddComponent<CanvasGroup>();
+        group.blocksRaycasts = group.interactable = false;
+        var hands = new List<RectTransform>();
+        foreach (float x in new[] { 0.2f, 0.8f })
+        {
+            var hand = UiFactory.Icon("Hand", canvas.transform, Icons.Get(IconKind.Hand), new Vector2(x, 0.45f), Vector2.Zero, 200f);
+            hands.Add(hand.rectTransform!);
+        }
+        var controller = canvas.gameObject.AddComponent<BirdViewingHandController>();
+        controller.hands = hands.ToArray();
+        controller.touchDuration = balance.touchDuration;
+        canvas.gameObject.SetActive(true);
     }
 
     /// <summary>A screen overlay, so the icon stays the same crisp size however far the camera pulls back.</summary>

@@ -2,7 +2,7 @@ using Broadside.Game.Content.Prefabs.Ships;
 
 namespace Broadside.Game.Content.Prefabs.Stations;
 
-/// <summary>The stations the captain works himself, each at its slot of the ship's layout.</summary>
+/// <summary>The stations the captain works himself, each at its slot of the ship's layout, and the lookout up the main mast.</summary>
 internal static class DeckStations
 {
     public static void Build(ShipLayout layout, StationBalance balance)
@@ -10,5 +10,6 @@ internal static class DeckStations
         if (layout.helm != null) HelmStation.Build(layout.helm, balance.boostCoeff);
         if (layout.fishingSpot != null) FishingStation.Build(layout.fishingSpot, balance.fishingRate, balance.fishAmount);
         if (layout.cookingSpot != null) CookingStation.Build(layout.cookingSpot, balance.cookingRate, balance.mealAmount);
+        CrowNestStation.Build(layout);
     }
 }

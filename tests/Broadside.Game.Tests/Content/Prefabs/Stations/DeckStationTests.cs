@@ -45,21 +45,21 @@ public class DeckStationTests
     }
 
     [Fact]
-    public void Every_ship_has_its_helm_fishing_and_cooking_on_deck_each_in_a_volume_of_its_own()
+    public void Every_ship_has_its_helm_fishing_cooking_and_lookout_on_deck_each_in_a_volume_of_its_own()
     {
         using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, new MemoryKeyValueStore());
         host.StepFrames(2);
         foreach (var ship in PlayerShipManager.instance!.ships)
         {
             var stations = ship.GetComponentsInChildren<BaseArcadeInteraction>(true);
-            Assert.Equal(3, stations.Length);
-            Assert.Equal(3, stations.Select(s => s.GetType()).Distinct().Count());
+            Assert.Equal(["CookingController", "CrowNestController", "FishingController", "HelmController", "ViewPointController"],
+                stations.Select(s => s.GetType().Name).Order());
             var helm = ship.GetComponentInChildren<HelmController>(true)!;
             var fishing = ship.GetComponentInChildren<FishingController>(true)!;
             var cooking = ship.GetComponentInChildren<CookingController>(true)!;
 
             // Each is one ship part an upgrade area can switch on, its body under one cradle.
-            Assert.All(stations, s => Assert.True(s is BaseShipPart && s.meshCradle != null && s.square != null, s.name));
+            Assert.All(stations.Where(s => s is not ViewPointController), s => Assert.True(s is BaseShipPart && s.meshCradle != null && s.square != null, s.name));
             Assert.True(fishing.fishStick!.transform.IsChildOf(fishing.meshCradle!));
             Assert.True(cooking.fireEffect!.transform.IsChildOf(cooking.meshCradle!));
             Assert.True(helm.HelmRudder!.IsChildOf(helm.meshCradle!));
@@ -71,6 +71,10 @@ public class DeckStationTests
                 Assert.True(Inside(WorldBox(s.GetComponent<BoxCollider>()!), at.position), $"{ship.shipType} {s.name}");
             }
             Assert.True(OnDeck(ship, cooking.fireEffect.transform.parent!.position, 0.35f), $"{ship.shipType}: the fire is off the deck");
+            var nest = ship.GetComponentInChildren<CrowNestController>(true)!;
+            var seat = ship.GetComponentInChildren<ViewPointController>(true)!;
+            Assert.True(OnDeck(ship, nest.transform.position, 0.4f) && OnDeck(ship, seat.landingPoint!.position, 0.3f), $"{ship.shipType}: the rope's foot is off the deck");
+            Assert.True(nest.sittingPos!.position.Y > nest.transform.position.Y + 3f && Inside(WorldBox(seat.GetComponent<BoxCollider>()!), nest.sittingPos.position));
 
             // No other volume the captain walks into overlaps a station's: one button at a time.
             var others = ship.GetComponentsInChildren<BoxCollider>(true)
@@ -80,7 +84,7 @@ public class DeckStationTests
             {
                 var mine = s.GetComponent<BoxCollider>()!;
                 foreach (var other in others.Where(o => o != mine))
-                    Assert.False(Overlap(WorldBox(mine), WorldBox(other)), $"{ship.shipType}: {s.name} overlaps {other.gameObject.name}");
+                    Assert.False(Overlap(WorldBox(mine), WorldBox(other)), $"{ship.shipType}: {s.name} overlaps {other.gameObject.name} {WorldBox(mine)} {WorldBox(other)}");
             }
         }
     }
