@@ -16,7 +16,7 @@ internal static class CaptainStationKit
     public const float BadgeHeight = 1.9f, BadgeLift = 150f;
 
     /// <summary>How far to either side of the course the lookout's goods drift past: well in view from the nest.</summary>
-    public const float GoodsSideOffset = 13f;
+    public const float GoodsSideOffset = 8f;
 
     public static void Fit(GameObject captain, GameObject figure, StationBalance balance)
     {
@@ -73,7 +73,7 @@ internal static class CaptainStationKit
         spawner.SetActive(true);
     }
 
-    /// <summary>Two tapping hands over the sea on either side, shown by the lookout's hint.</summary>
+    /// <summary>Two tapping hands over the sea on either side, high where the goods drift by, shown by the lookout's hint.</summary>
     static void Hands(StationBalance balance)
     {
         var canvas = UiFactory.Canvas("Touch Hint Canvas", sortingOrder: 6);
@@ -83,7 +83,7 @@ internal static class CaptainStationKit
         var hands = new List<RectTransform>();
         foreach (float x in new[] { 0.2f, 0.8f })
         {
-            var hand = UiFactory.Icon("Hand", canvas.transform, Icons.Get(IconKind.Hand), new Vector2(x, 0.45f), Vector2.Zero, 200f);
+            var hand = UiFactory.Icon("Hand", canvas.transform, Icons.Get(IconKind.Hand), new Vector2(x, 0.62f), Vector2.Zero, 200f);
             hands.Add(hand.rectTransform!);
         }
         var controller = canvas.gameObject.AddComponent<BirdViewingHandController>();

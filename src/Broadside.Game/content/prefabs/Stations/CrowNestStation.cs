@@ -18,6 +18,9 @@ public static class CrowNestStation
     /// <summary>The deck spot stands on the port side of the mast, a little forward: clear of the sail area, the ball piles and the cannons on every ship.</summary>
     public static readonly Vector3 SpotFromCleat = new(-2.15f, 0f, 0.55f);
 
+    /// <summary>The nest camera: above, behind and off to one side of the tub (the masthead out of the middle), aimed at the sea this far ahead of it.</summary>
+    public const float NestCamHeight = 5f, NestCamBack = 3.8f, NestCamSide = 1.1f, LookAhead = 16f;
+
     public static CrowNestController? Build(ShipLayout layout)
     {
         if (layout.crowsNest == null || layout.crowsNestRopeBase == null) return null;
@@ -42,15 +45,17 @@ public static class CrowNestStation
 
         // The swing ends at the tub's rim; a hop lands him on the seat in the middle.
         var viewPoint = Point("View Point", nest, new Vector3(0.75f, 0.6f, -0.1f));
-        var seat = Point("Sitting Pos", nest, new Vector3(0f, 0.25f, 0f));
+        // Aft of the mast inside the tub, so the camera behind sees him at the rail looking out.
+        var seat = Point("Sitting Pos", nest, new Vector3(0f, 0.25f, -0.48f));
         var landing = Point("Landing Point", root.transform, Vector3.Zero);
 
         var cam = new GameObject("Nest Camera", nest);
-        cam.transform.localPosition = new Vector3(0f, 2.6f, -3.5f);
-        cam.transform.rotation = Rotation.LookRotation(new Vector3(0f, -cam.transform.position.Y - 4f, 30f));
+        // High over the tub, looking ahead past the bow to where the goods drift by.
+        cam.transform.localPosition = new Vector3(NestCamSide, NestCamHeight, -NestCamBack);
+        cam.transform.rotation = Rotation.LookRotation(new Vector3(-NestCamSide, -(nest.position.Y + NestCamHeight), LookAhead + NestCamBack));
         var nestCam = cam.AddComponent<VirtualCamera>();
         nestCam.priority = 0;
-        nestCam.fieldOfView = 60f;
+        nestCam.fieldOfView = 70f;
 
         var seatVolume = new GameObject("Nest Seat", nest);
         seatVolume.SetActive(false);
