@@ -9,8 +9,8 @@ using Broadside.Game.Ship;
 namespace Broadside.Bench;
 
 /// <summary>
-/// Frame cost of the real playing scene on a long crossing while the captain steers, fishes and
-/// cooks: time and bytes per frame, and how many frames allocated at all (payouts and wind streaks
+/// Frame cost of the real playing scene on a long crossing while the captain steers, fishes,
+/// cooks and keeps the lookout: time and bytes per frame, and how many frames allocated at all (payouts and wind streaks
 /// are the moments that may).
 ///   dotnet run -c Release --project bench/Broadside.Bench -- stations [frames]
 /// </summary>
@@ -45,6 +45,9 @@ static class StationsBench
         handler.CancelBehaviours();
         deck.GetComponentInChildren<CookingController>()!.Cooking();
         Sample(host, "cooking, fire burning", frames);
+        handler.CancelBehaviours();
+        deck.GetComponentInChildren<CrowNestController>()!.Viewing();
+        Sample(host, "in the crow's nest, goods floating past", frames);
     }
 
     static void Sample(HeadlessHost host, string label, int frames)
