@@ -151,6 +151,34 @@ public class InteractionFrameworkTests
         Assert.True(badge.color.a < 0.01f);
     }
 
+    [Fact]
+    public void At_a_desk_space_takes_the_station_and_the_first_steering_key_lets_go_of_it()
+    {
+        var (host, player) = Started();
+        using var _ = host;
+        var handler = PlayerInteractionHandler.instance!;
+        var cooking = Station<CookingController>();
+        player.WalkTo(cooking.playerUsePoint!.position, 0.3f);
+        player.Until(() => Canvas(Type.Cooking).canvas!.alpha >= 1f, 2f, "the cook button");
+        Broadside.Engine.Input.Keyboard.Clear();
+        try
+        {
+            Broadside.Engine.Input.Keyboard.Press(Broadside.Engine.Input.Key.Space);
+            player.Frames(1);
+            Broadside.Engine.Input.Keyboard.Release(Broadside.Engine.Input.Key.Space);
+            player.Seconds(1f);
+            Assert.True(handler.Cooking && cooking.cooking);
+            var at = player.Captain.transform.position;
+            Broadside.Engine.Input.Keyboard.Press(Broadside.Engine.Input.Key.A);
+            player.Seconds(0.6f);
+            Broadside.Engine.Input.Keyboard.Release(Broadside.Engine.Input.Key.A);
+            player.Frames(1);
+            Assert.False(handler.Cooking || cooking.cooking);
+            Assert.True(Vector3.Distance(at, player.Captain.transform.position) > 0.5f, "the key that let go walks him on");
+        }
+        finally { Broadside.Engine.Input.Keyboard.Clear(); }
+    }
+
     public static TheoryData<string> HelmEnds => new() { "touch", "encounter" };
 
     [Theory]
