@@ -17,7 +17,7 @@ public sealed class CollectibleSpawner : MonoSingleton<CollectibleSpawner>
     /// <summary>How far to either side of the ship's course a good drifts past.</summary>
     [Designer] public float sideOffset;
     public Routine? spawnRoutine;
-    /// <summary>The goods afloat: they ride the world anchor, so they are not this object's children.</summary>
+    /// <summary>The goods set afloat: they ride the world anchor, so they are not this object's children.</summary>
     public readonly List<GameObject> afloat = new();
 
     public void StartSpawning()
@@ -32,27 +32,45 @@ public sealed class CollectibleSpawner : MonoSingleton<CollectibleSpawner>
         StopRoutine(spawnRoutine);
         spawnRoutine = null;
         foreach (var g in afloat)
-            if (g) Destroy(g);
+            if (g) g.SetActive(false);
         afloat.Clear();
     }
 
     IEnumerator SpawnRoutine()
     {
-        yield return new WaitForSeconds(FirstDelay);
-        while (true)
+        // Counted here rather than with a new wait object per good: the routine allocates nothing as it runs.
+        for (float wait = FirstDelay; ; wait = Rng.Range(minSpawn, maxSpawn))
         {
+            while (wait > 0f)
+            {
+                wait -= Time.deltaTime;
+                yield return null;
+            }
             Spawn();
-            yield return new WaitForSeconds(Rng.Range(minSpawn, maxSpawn));
         }
     }
+    // Goods that have sunk or been taken, waiting to float again.
+    readonly List<GameObject> spare = new();
 
     public GameObject? Spawn()
     {
         if (mapPrefab == null) return null;
-        afloat.RemoveAll(g => !g);
+        for (int i = afloat.Count - 1; i >= 0; i--)
+        {
+            var g = afloat[i];
+            if (g && g.activeSelf) continue;
+            afloat.RemoveAt(i);
+            if (g) spare.Add(g);
+        }
         var anchor = WorldTransform.instance?.positionTarget;
-        var good = Instantiate(mapPrefab, transform.position, Quaternion.Identity, anchor ?? transform);
-        good.SetActive(true);
+        GameObject good;
+        if (spare.Count > 0)
+        {
+            good = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            good.transform.position = transform.position;
+        }
+        else good = Instantiate(mapPrefab, transform.position, Quaternion.Identity, anchor ?? transform);
         good.transform.PlaceTransformInFrontOfShip();
         if (anchor != null)
         {
@@ -60,6 +78,7 @@ public sealed class CollectibleSpawner : MonoSingleton<CollectibleSpawner>
             float side = Rng.value < 0.5f ? -sideOffset : sideOffset;
             good.transform.SetWorldLocalPosition(p + new Vector3(side, 0f, 0f));
         }
+        good.SetActive(true);
         afloat.Add(good);
         return good;
     }

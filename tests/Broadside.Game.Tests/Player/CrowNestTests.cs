@@ -64,7 +64,7 @@ public class CrowNestTests
         Vector2 Screen(NestCollectibleGoods g) { var s = cam.WorldToScreenPoint(g.transform.position); return new Vector2(s.X, s.Y); }
         bool InView(NestCollectibleGoods g) { var s = Screen(g); return s.X > 60 && s.X < 1020 && s.Y > 400 && s.Y < 1700; }
         NestCollectibleGoods? good = null;
-        player.Until(() => (good = spawner.afloat.Where(g => g).Select(g => g.GetComponentInChildren<NestCollectibleGoods>()!).FirstOrDefault(InView)) != null, 20f, "a good in view");
+        player.Until(() => (good = spawner.afloat.Where(g => g && g.activeSelf).Select(g => g.GetComponentInChildren<NestCollectibleGoods>()!).FirstOrDefault(InView)) != null, 20f, "a good in view");
         int before = goods.GetResource();
         // A tap on open sea takes nothing.
         player.Tap(new Vector2(540f, 1850f));
@@ -72,9 +72,9 @@ public class CrowNestTests
         player.Tap(Screen(good));
         Assert.True(good.isCollected);
         good.Collect();
+        player.Until(() => !good.gameObject.activeInHierarchy, 0.5f, "the good taken off the sea");
         player.Seconds(1.5f);
         Assert.Equal(before + good.barrelAmount, goods.GetResource());
-        Assert.False(good);
 
         // Down again.
         var land = InteractionCanvasManager.instance!.GetInteraction(Type.Landing)!;
@@ -85,6 +85,24 @@ public class CrowNestTests
         player.Until(() => handler.agentMover.enabled, 3f, "landing on deck");
         Assert.Empty(spawner.afloat);
         Assert.False(handler.seaGoodsCollector.currentState);
+    }
+
+    [Fact]
+    public void Goods_left_alone_rise_float_and_sink_and_the_sunk_ones_float_again()
+    {
+        var (host, player) = OnCrossing();
+        using var _ = host;
+        Climb(player);
+        var spawner = CollectibleSpawner.instance!;
+        player.Until(() => spawner.afloat.Count > 0, 5f, "the first good");
+        var first = spawner.afloat[0].GetComponentInChildren<NestCollectibleGoods>()!;
+        player.Seconds(NestCollectibleGoods.RiseDuration + 0.1f);
+        Assert.Equal(0f, first.transform.localPosition.Y, 2);
+        player.Until(() => !first.isAfloat, first.maxSinkRate + 5f, "the first good sinking");
+        Assert.False(first.isCollected);
+        player.Seconds(40f);
+        // Sunk goods are floated again rather than new ones made: a long watch keeps a handful.
+        Assert.InRange(Broadside.Engine.Scenes.SceneObject.FindObjectsOfType<NestCollectibleGoods>(true).Length, 2, 12);
     }
 
     public static TheoryData<string> Moments => new() { "seated", "climbing", "before the landing offer" };
