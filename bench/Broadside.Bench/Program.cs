@@ -18,6 +18,7 @@ namespace Broadside.Bench;
 ///   dotnet run -c Release --project bench/Broadside.Bench -- voyages [count] [ship]   (the long play, see LongVoyageBench)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- voyage [cycles]   (worst frames of a voyage cycle)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- navigation
+///   dotnet run -c Release --project bench/Broadside.Bench -- stations [frames]  (steering, fishing and cooking on a crossing)
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,7 @@ public static class Program
             NavigationBench.Run();
             return 0;
         }
+        if (args is ["stations", ..]) { StationsBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 5000;
 

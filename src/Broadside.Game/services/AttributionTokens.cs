@@ -10,6 +10,9 @@ public static class AttributionTokens
     public const string RegularVoyageFail = "rv_fail";
     public const string MulliganVoyageFail = "mv_fail";
     public const string ReturnToHarbor = "harbor_return";
+    public const string UsedFishing = "used_fishing";
+    public const string UsedCooking = "used_cooking";
+    public const string UsedCrowsNest = "used_crows_nest";
 
     /// <summary>The captain's upgrades bought with currency and earned with an advertisement, indexed by upgrade type.</summary>
     public static readonly string[] CaptainUpgradePaid = ["cu_income", "cu_speed", "cu_capacity"];

@@ -67,13 +67,26 @@ public sealed class VoyageBarManager : MonoSingleton<VoyageBarManager>
         if (fillImage != null) fillImage.color = Color.Lerp(fillImage.color, targetColor, Mathf.Clamp01(3f * Time.deltaTime));
         if (!canSpawnWindlines || Time.time < windlineSpawnTimestamp || windlinePrefab == null || cradle == null) return;
         windlineSpawnTimestamp = (float)Time.time + WindlineInterval;
-        var line = Instantiate(windlinePrefab.gameObject, cradle.transform);
+        var line = FreeWindline();
         var rect = line.GetComponent<RectTransform>()!;
         if (startPos != null) rect.anchoredPosition = startPos.anchoredPosition;
-        line.SetActive(true);
-        line.GetComponent<UIWindlines>()?.Move(startPos?.anchoredPosition.X ?? 0f, endPos?.anchoredPosition.X ?? 0f);
-        // Behind the day text.
-        if (dayText != null) line.transform.SetSiblingIndex(dayText.transform.GetSiblingIndex());
+        line.Move(startPos?.anchoredPosition.X ?? 0f, endPos?.anchoredPosition.X ?? 0f);
+    }
+
+    // Streaks that have crossed are put away and flown again: a boosted crossing allocates nothing.
+    readonly List<UIWindlines> windlines = new();
+
+    UIWindlines FreeWindline()
+    {
+        foreach (var w in windlines)
+            if (!w.isMoving) return w;
+        var copy = Instantiate(windlinePrefab!.gameObject, cradle!.transform);
+        var line = copy.GetComponent<UIWindlines>() ?? copy.AddComponent<UIWindlines>();
+        // Behind the day text. A streak that has crossed stays there, see-through, until it flies again.
+        if (dayText != null) copy.transform.SetSiblingIndex(dayText.transform.GetSiblingIndex());
+        copy.SetActive(true);
+        windlines.Add(line);
+        return line;
     }
 
     public void Show()

@@ -36,6 +36,9 @@ public class BalanceInSceneTests
             new Dictionary<ShipType, int> { [ShipType.Sloop] = 333, [ShipType.Schooner] = 777, [ShipType.Brigantine] = 1999 }),
         // The area prices have a scene test of their own.
         areas = Balance.Current.areas,
+        stations = new StationBalance(boostCoeff: 2.75f, fishingRate: 3.25f, cookingRate: 5.75f,
+            travelTimeToNest: 1.35f, ropeJumpTravelTime: 0.95f, ropeLandingTime: 0.45f, minSpawn: 1.25f, maxSpawn: 2.75f,
+            sinkVector: 0.85f, minSinkRate: 5.5f, maxSinkRate: 8.5f, touchDuration: 7.5f),
     };
 
     [Fact]
@@ -80,6 +83,15 @@ public class BalanceInSceneTests
         Assert.All(voyages.mulliganPlaylists, p =>
             Assert.Equal((17f + (int)p.shipType, 1.5f), (p.playlistVoyages.Single().travelTime, p.playlistVoyages.Single().travelRandomization)));
         Assert.Equal(Enum.GetValues<ShipType>(), voyages.mulliganPlaylists.Select(p => p.shipType));
+
+        Assert.All(ship.ships, s =>
+        {
+            Assert.Equal(2.75f, s.GetComponentInChildren<HelmController>(true)!.boostCoeff);
+            var fishing = s.GetComponentInChildren<FishingController>(true)!;
+            Assert.Equal(3.25f, fishing.fishingRate);
+            var cooking = s.GetComponentInChildren<CookingController>(true)!;
+            Assert.Equal(5.75f, cooking.cookingRate);
+        });
 
         var trade = SceneObject.FindObjectOfType<TradeAreaController>(true)!;
         Assert.Equal((11, 4), (trade.fromResource.value, trade.toResource.value));

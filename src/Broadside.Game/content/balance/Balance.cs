@@ -42,6 +42,15 @@ public sealed record AreaBalance(float fillCooldown, IReadOnlyList<ShipAreaBalan
 
 public enum VoyageKind { Plunder }
 
+/// <summary>
+/// The deck stations the captain works: the helm's speed-up, what fishing and cooking pay and how
+/// often, and the lookout: the rope's timings, how often goods float past, how long they float
+/// and what one is worth, and how long the captain sits idle before the tap is hinted again.
+/// </summary>
+public sealed record StationBalance(float boostCoeff, float fishingRate, float cookingRate,
+    float travelTimeToNest, float ropeJumpTravelTime, float ropeLandingTime, float minSpawn, float maxSpawn,
+    float sinkVector, float minSinkRate, float maxSinkRate, float touchDuration);
+
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
 
 public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
@@ -59,6 +68,7 @@ public sealed class Balance
     public required CaptainBalance captain { get; init; }
     public required VoyagePlaylists voyages { get; init; }
     public required UpgradeBalance upgrades { get; init; }
+    public required StationBalance stations { get; init; }
 
     /// <summary>The numbers of one ship; the list holds every type, in order.</summary>
     public ShipBalance Ship(ShipType type) => ships[(int)type];
@@ -84,6 +94,7 @@ public sealed class Balance
         voyages = Parse(readFile, "voyages.json", ReadVoyages),
         upgrades = Parse(readFile, "upgrades.json", ReadUpgrades),
         areas = Parse(readFile, "areas.json", ReadAreas),
+        stations = Parse(readFile, "stations.json", ReadStations),
     };
 
     static string ReadEmbedded(string file)
@@ -140,6 +151,20 @@ public sealed class Balance
         for (int i = 0; i < list.Count; i++)
             if (list[i].type != (ShipType)i) r.Fail($"ships[{i}].type", $"must be {(ShipType)i}: the ships are listed in the order they are bought");
         return new AreaBalance(cooldown, list);
+    }
+
+    static StationBalance ReadStations(Reader r)
+    {
+        var b = new StationBalance(
+            r.Number("boostCoeff", 1f, 10f), r.Number("fishingRate", 0.5f, 120f),
+            r.Number("cookingRate", 0.5f, 120f),
+            r.Number("travelTimeToNest", 0.1f, 10f), r.Number("ropeJumpTravelTime", 0.1f, 10f), r.Number("ropeLandingTime", 0.05f, 5f),
+            r.Number("minSpawn", 0.2f, 60f), r.Number("maxSpawn", 0.2f, 60f), r.Number("sinkVector", 0.1f, 10f),
+            r.Number("minSinkRate", 0.5f, 120f), r.Number("maxSinkRate", 0.5f, 120f),
+            r.Number("touchDuration", 0.5f, 120f));
+        if (b.maxSpawn < b.minSpawn) r.Fail("maxSpawn", $"must not be below minSpawn ({b.minSpawn.ToString(CultureInfo.InvariantCulture)})");
+        if (b.maxSinkRate < b.minSinkRate) r.Fail("maxSinkRate", $"must not be below minSinkRate ({b.minSinkRate.ToString(CultureInfo.InvariantCulture)})");
+        return b;
     }
 
     static VoyagePlaylists ReadVoyages(Reader r)

@@ -15,7 +15,7 @@ namespace Broadside.Game.Content.Prefabs;
 public static class Captain
 {
     /// <summary>Builds the captain asleep; his speed, stack, jumps and swim come from <paramref name="balance"/> (the game's own when none is given).</summary>
-    public static PlayerController Build(Transform? parent = null, CaptainBalance? balance = null)
+    public static PlayerController Build(Transform? parent = null, CaptainBalance? balance = null, StationBalance? stations = null)
     {
         var stats = balance ?? Balance.Current.captain;
         var root = parent == null ? new GameObject("Captain") : new GameObject("Captain", parent);
@@ -65,6 +65,7 @@ public static class Captain
 
         ResourceTokens.AddSpender(root);
 
+        CaptainStationKit.Fit(root, figure, stations ?? Balance.Current.stations);
         var captain = root.AddComponent<PlayerController>();
         captain.ballPrefab = Cannonball.CreateTemplate();
         captain.meshCradle = cradle.transform;

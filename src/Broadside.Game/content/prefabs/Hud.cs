@@ -39,7 +39,7 @@ internal static class Hud
 
         BuildMainMenu(mainMenu.transform);
         BuildGame(game.transform, out var crewVisibility, out var crewImage);
-        BuildVoyageBar(game.transform);
+        BuildVoyageBar(game.transform, balance.stations.boostCoeff);
         BuildStationButtons(game.transform);
         var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);
         BuildWallet(game.transform, balance.world); // last, so icons flying in pass over the rest
@@ -69,7 +69,7 @@ internal static class Hud
     }
 
     /// <summary>The crossing bar at the top: the fill, the day, the boost badge and the streak template.</summary>
-    static void BuildVoyageBar(Transform panel)
+    static void BuildVoyageBar(Transform panel, float boost)
     {
         var holder = UiFactory.Rect("Voyage Bar", panel, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
         holder.gameObject.SetActive(false);
@@ -94,8 +94,8 @@ internal static class Hud
         day.outlineColor = Ink;
         var badge = UiFactory.Panel("Boost", cradle.transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(130f, 80f), Gold, 40f);
         badge.raycastTarget = false;
-        badge.gameObject.AddComponent<CanvasGroup>().alpha = 0f;
-        UiFactory.Label("Boost Text", badge.transform, "x2", 46f, Ink);
+        badge.GetComponent<CanvasGroup>()!.alpha = 0f; // the panel's own group: a second one would hold it at 0
+        UiFactory.Label("Boost Text", badge.transform, "x" + boost.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture), 46f, Ink);
 
         var bar = holder.gameObject.AddComponent<VoyageBarManager>();
         bar.fillImage = fill;
@@ -181,11 +181,21 @@ internal static class Hud
             mark.raycastTarget = false;
             var caption = UiFactory.Rect("Caption", rect.transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(280f, 80f));
             UiFactory.Label("Label", caption.transform, label, 56f, Cream).outlineColor = Ink;
+            KeyCap(button.transform);
             rect.gameObject.AddComponent<InteractionCanvasController>().interactionType = type;
         }
         holder.gameObject.AddComponent<InteractionCanvasManager>();
         holder.gameObject.AddComponent<InteractionKey>();
         holder.gameObject.SetActive(true);
+    }
+
+    /// <summary>At a desk the button also says which key presses it (see <see cref="InteractionKey"/>).</summary>
+    static void KeyCap(Transform button)
+    {
+        var cap = UiFactory.Panel("Key", button, new Vector2(1f, 0f), new Vector2(-20f, 6f), new Vector2(150f, 60f), Night, 18f);
+        cap.raycastTarget = false;
+        UiFactory.Label("Key Text", cap.transform, "SPACE", 36f, Cream);
+        cap.gameObject.SetActive(!Application.isHeadless);
     }
 
     /// <summary>The sail area's panel: sail on, or head home (hidden in the harbor).</summary>

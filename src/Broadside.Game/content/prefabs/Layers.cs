@@ -15,6 +15,8 @@ public static class Layers
     public const int Encounters = 11;
     /// <summary>Solid scenery: rails, masts, huts, rocks.</summary>
     public const int Scenery = 12;
+    /// <summary>Goods floating on the sea, tapped from the crow's nest.</summary>
+    public const int SeaGoods = 13;
     /// <summary>Island ground: what the captain stands on when he leaves the water.</summary>
     public const int IslandLand = 21;
 }

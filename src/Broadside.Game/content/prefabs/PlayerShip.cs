@@ -45,6 +45,8 @@ internal static class PlayerShip
         {
             var ship = ShipPrefabs.Build(stats.type, root.transform, balance);
             var controller = ship.GetComponent<ShipController>()!;
+            // The stations first: the fishing and cooking spots are sold by areas like any other part.
+            DeckStations.Build(ship.GetComponent<ShipLayout>()!, balance.stations);
             Fit(controller, ship.GetComponent<ShipLayout>()!, stats, hud, balance.areas);
             ships.Add(controller);
         }
@@ -182,8 +184,10 @@ internal static class PlayerShip
         }
         for (int i = 1; i < layout.ballPiles.Count; i++)
             Sell(BallPile.BuildPile(layout.ballPiles[i], Vector3.Zero).transform, layout.ballPiles[i], $"ballPile{i + 1}", prices.ballPile, i - 1);
-        if (layout.fishingSpot != null) Sell(ShipFittings.Fishing(layout.fishingSpot).transform, layout.fishingSpot, "fishing", prices.fishing, 0);
-        if (layout.cookingSpot != null) Sell(ShipFittings.Cooking(layout.cookingSpot).transform, layout.cookingSpot, "cooking", prices.cooking, 0);
+        if (layout.fishingSpot?.GetComponentInChildren<FishingController>(true) is { } fishing)
+            Sell(fishing.transform, layout.fishingSpot, "fishing", prices.fishing, 0);
+        if (layout.cookingSpot?.GetComponentInChildren<CookingController>(true) is { } cooking)
+            Sell(cooking.transform, layout.cookingSpot, "cooking", prices.cooking, 0);
         for (int i = 0; i < layout.kitchens.Count; i++)
             Sell(ShipFittings.Kitchen(layout.kitchens[i]).transform, layout.kitchens[i], $"kitchen{i + 1}", prices.kitchen, i);
         for (int i = 0; i < layout.hammocks.Count; i++)

@@ -28,6 +28,7 @@ public class BalanceTests
         ["upgrades.json"] = """{ "captain": { "currency": "Doubloon", "income": { "costs": [10, 20], "fishes": [1, 2, 3], "meals": [2, 3, 4], "barrels": [3, 4, 5] }, "moveSpeed": { "costs": [10, 20], "speeds": [6.5, 7] }, "capacity": { "costs": [10, 20, 30], "stackAmounts": [5, 6] } }, "shipPrices": { "Sloop": 500, "Schooner": 1400, "Brigantine": 3800 } }""",
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
         ["areas.json"] = $$"""{ "fillCooldown": 0.4, "ships": [ {{string.Join(", ", Enum.GetNames<ShipType>().Select(t => $$"""{"type":"{{t}}",{{AreaPrices}}}"""))}} ] }""",
+        ["stations.json"] = """{ "boostCoeff": 2, "fishingRate": 4, "cookingRate": 6, "travelTimeToNest": 0.9, "ropeJumpTravelTime": 0.8, "ropeLandingTime": 0.35, "minSpawn": 1.5, "maxSpawn": 3, "sinkVector": 0.6, "minSinkRate": 6, "maxSinkRate": 9, "touchDuration": 6 }""",
     };
 
     [Theory]

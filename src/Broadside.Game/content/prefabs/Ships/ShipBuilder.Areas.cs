@@ -69,9 +69,13 @@ internal sealed partial class ShipBuilder
         // The captain comes aboard here: standing there must not buy anything.
         Keep(Where(d.playerSpawn), d.playerSpawn.level, 0.8f);
         Keep(layout.sailArea, 1.2f);
-        Keep(layout.helm, 0.5f);
+        // The helm's volume reaches past the wheel to where he stands at it.
+        Keep(layout.helm, 0.9f);
         Keep(layout.cannonballDiscarder, 0.5f);
         Keep(layout.crowsNestRopeBase, 0.2f);
+        // Where he stands to climb the rope.
+        if (layout.crowsNestRopeBase is { } cleat)
+            Keep(cleat.localPosition + Stations.CrowNestStation.SpotFromCleat, LevelAt(cleat.localPosition.Y), 0.6f);
         foreach (var t in layout.diveSpots) Keep(t, 1.0f);
         foreach (var t in layout.ballPiles) Keep(t, 0.75f);
         foreach (var captainCannon in new[] { layout.portCaptainCannon, layout.starboardCaptainCannon })

@@ -16,23 +16,6 @@ public static class ShipFittings
     static readonly Color Fire = Color.FromBytes(255, 138, 48);
     static readonly Color Water = Color.FromBytes(70, 150, 200);
 
-    /// <summary>A rod leaning out over the rail and a bucket; the slot faces the sea.</summary>
-    public static DummyShipPart Fishing(Transform parent) => Part("Fishing Spot", parent, c =>
-    {
-        StationParts.Part("Bucket", c, Primitives.Cylinder(0.22f, 0.36f, 8), StationParts.Wood, new Vector3(-0.45f, 0.18f, 0.4f));
-        StationParts.Part("Bucket Water", c, Primitives.Cylinder(0.19f, 0.02f, 8), Water, new Vector3(-0.45f, 0.35f, 0.4f));
-        StationParts.Part("Rod", c, Primitives.Cylinder(0.035f, 2.2f, 6), StationParts.DarkWood, new Vector3(0f, 0.95f, 0.5f), Rotation.Euler(55f, 0f, 0f));
-        StationParts.Part("Rod Rest", c, Primitives.Box(0.3f, 0.5f, 0.3f), StationParts.Wood, new Vector3(0f, 0.25f, -0.15f));
-    });
-
-    /// <summary>A pot on a brazier.</summary>
-    public static DummyShipPart Cooking(Transform parent) => Part("Cooking Spot", parent, c =>
-    {
-        StationParts.Part("Brazier", c, Primitives.Cylinder(0.42f, 0.4f, 8), StationParts.Iron, new Vector3(0f, 0.2f, 0f));
-        StationParts.Part("Embers", c, Primitives.Cylinder(0.36f, 0.04f, 8), Fire, new Vector3(0f, 0.41f, 0f));
-        StationParts.Part("Pot", c, Primitives.Cylinder(0.3f, 0.34f, 8), StationParts.DarkWood, new Vector3(0f, 0.62f, 0f));
-    });
-
     /// <summary>A cloth slung between two posts, lying along the ship.</summary>
     public static DummyShipPart Hammock(Transform parent) => Part("Hammock", parent, c =>
     {
