@@ -9,7 +9,8 @@ namespace Broadside.Bench;
 
 /// <summary>
 /// Frame cost of the real playing scene: docked in the harbor, and under way on a crossing; then on
-/// a fresh galleon, with every one of its upgrade areas out on deck.
+/// a fresh galleon, with every one of its upgrade areas out on deck; then a schooner whose cabin
+/// keeps tossing doubloons onto the deck.
 /// </summary>
 static class PlayingSceneBench
 {
@@ -17,6 +18,27 @@ static class PlayingSceneBench
     {
         Sloop(frames);
         Galleon(frames);
+        Cabins(frames);
+    }
+
+    public static void Cabins(int frames)
+    {
+        Cabin(frames, bought: false);
+        Cabin(frames, bought: true);
+    }
+
+    static void Cabin(int frames, bool bought)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveDataDeleter.versionKey, 1);
+        store.SetInt(PlayerShipManager.activeShipIndexKey, 1);
+        store.SetInt(SaveKeys.AreaCurrentLevel("Schooner_quarters"), bought ? 1 : 0);
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
+        var quarters = PlayerShipManager.instance!.activeShip!.GetComponentInChildren<Broadside.Game.Player.CaptainsQuarters>()!;
+        host.Step(2f);
+        int before = quarters.activeCoins;
+        Sample(host, bought ? "schooner docked, its cabin tossing coins" : "schooner docked, its cabin shut", frames);
+        Console.WriteLine($"    coins on deck: {before} before the warm-up, {quarters.activeCoins} after the sample");
     }
 
     static void Galleon(int frames)
