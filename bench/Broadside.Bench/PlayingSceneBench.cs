@@ -27,6 +27,10 @@ static class PlayingSceneBench
         Cabin(frames, bought: true);
     }
 
+    /// <summary>
+    /// A schooner docked with its cabin shut or open. An open one has tossed about thirty coins
+    /// before the sample and tosses a few more during it.
+    /// </summary>
     static void Cabin(int frames, bool bought)
     {
         var store = new MemoryKeyValueStore();
@@ -35,10 +39,12 @@ static class PlayingSceneBench
         store.SetInt(SaveKeys.AreaCurrentLevel("Schooner_quarters"), bought ? 1 : 0);
         using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
         var quarters = PlayerShipManager.instance!.activeShip!.GetComponentInChildren<Broadside.Game.Player.CaptainsQuarters>()!;
-        host.Step(2f);
+        // A minute and a half of play warms the code up; the sample follows at once, while the cabin still tosses.
+        host.Step(90f);
         int before = quarters.activeCoins;
-        Sample(host, bought ? "schooner docked, its cabin tossing coins" : "schooner docked, its cabin shut", frames);
-        Console.WriteLine($"    coins on deck: {before} before the warm-up, {quarters.activeCoins} after the sample");
+        var (us, bytes, collections) = Program.FrameCost(host, frames, 0);
+        Console.WriteLine($"  schooner docked, its cabin {(bought ? "open" : "shut")}: {us:0.0} us per frame, {bytes:0.0} bytes allocated per frame, " +
+            $"{collections} gen0 collections over {frames} frames; coins on deck {before} before the sample, {quarters.activeCoins} after");
     }
 
     static void Galleon(int frames)
