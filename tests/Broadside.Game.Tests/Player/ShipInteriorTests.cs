@@ -2,6 +2,7 @@ using System.Numerics;
 using Broadside.Engine;
 using Broadside.Engine.Hosting;
 using Broadside.Engine.Navigation;
+using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
 using Broadside.Game.Content.Prefabs.Ships;
@@ -184,5 +185,27 @@ public class ShipInteriorTests
         host.Step(3.1f * taken);
         Assert.Equal(4, q.activeCoins);
         Assert.Equal(purse + 2 * taken, wallet.GetResource());
+    }
+
+    [Fact]
+    public void Coins_on_the_upper_deck_hide_with_it_while_the_captain_is_below()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveKeys.AreaCurrentLevel("Brigantine_quarters"), 1);
+        store.SetInt(SaveKeys.AreaCurrentLevel("Brigantine_hullDoor"), 1);
+        using var host = Playing(store, 2);
+        var q = Quarters;
+        host.Step(4f);
+        var looks = CoinsOut(q).SelectMany(c => c.GetComponentsInChildren<MeshRenderer>()).ToList();
+        Assert.NotEmpty(looks);
+        Assert.All(looks, r => Assert.True(r.enabled));
+
+        var captain = PlayerController.instance!;
+        captain.agent!.Warp(Layout.kitchens[0].position);
+        host.StepFrames(3);
+        Assert.All(looks, r => Assert.False(r.enabled));
+        captain.agent.Warp(Ship.playerSpawnPoint!.position);
+        host.StepFrames(3);
+        Assert.All(looks, r => Assert.True(r.enabled));
     }
 }
