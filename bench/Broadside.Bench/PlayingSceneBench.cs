@@ -9,7 +9,8 @@ namespace Broadside.Bench;
 
 /// <summary>
 /// Frame cost of the real playing scene: docked in the harbor, and under way on a crossing; then on
-/// a fresh galleon, with every one of its upgrade areas out on deck.
+/// a fresh galleon, with every one of its upgrade areas out on deck; then a schooner whose cabin
+/// keeps tossing doubloons onto the deck.
 /// </summary>
 static class PlayingSceneBench
 {
@@ -17,6 +18,33 @@ static class PlayingSceneBench
     {
         Sloop(frames);
         Galleon(frames);
+        Cabins(frames);
+    }
+
+    public static void Cabins(int frames)
+    {
+        Cabin(frames, bought: false);
+        Cabin(frames, bought: true);
+    }
+
+    /// <summary>
+    /// A schooner docked with its cabin shut or open. An open one has tossed about thirty coins
+    /// before the sample and tosses a few more during it.
+    /// </summary>
+    static void Cabin(int frames, bool bought)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(SaveDataDeleter.versionKey, 1);
+        store.SetInt(PlayerShipManager.activeShipIndexKey, 1);
+        store.SetInt(SaveKeys.AreaCurrentLevel("Schooner_quarters"), bought ? 1 : 0);
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
+        var quarters = PlayerShipManager.instance!.activeShip!.GetComponentInChildren<Broadside.Game.Player.CaptainsQuarters>()!;
+        // A minute and a half of play warms the code up; the sample follows at once, while the cabin still tosses.
+        host.Step(90f);
+        int before = quarters.activeCoins;
+        var (us, bytes, collections) = Program.FrameCost(host, frames, 0);
+        Console.WriteLine($"  schooner docked, its cabin {(bought ? "open" : "shut")}: {us:0.0} us per frame, {bytes:0.0} bytes allocated per frame, " +
+            $"{collections} gen0 collections over {frames} frames; coins on deck {before} before the sample, {quarters.activeCoins} after");
     }
 
     static void Galleon(int frames)

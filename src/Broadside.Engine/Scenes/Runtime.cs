@@ -195,29 +195,49 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < t.childCount; i++) CollectBehaviours(t.GetChild(i).gameObject, into, activeOnly);
     }
 
+    // Objects are switched on and off all through play (pickups, canvases), so the scratch lists of
+    // waking and sleeping are kept for reuse: a stack of them, as an OnEnable may switch on more.
+    readonly Stack<List<Behaviour>> spareBehaviourLists = new();
+    readonly Stack<List<(int order, int index, Behaviour b)>> spareWakeLists = new();
+    static readonly Comparison<(int order, int index, Behaviour b)> WakeOrder =
+        (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : x.index.CompareTo(y.index);
+
+    List<Behaviour> RentBehaviourList() => spareBehaviourLists.Count > 0 ? spareBehaviourLists.Pop() : new List<Behaviour>();
+
+    void ReturnBehaviourList(List<Behaviour> list)
+    {
+        list.Clear();
+        spareBehaviourLists.Push(list);
+    }
+
     void WakeInOrder(List<Behaviour> list)
     {
-        var batch = list.ToArray();
+        var keyed = spareWakeLists.Count > 0 ? spareWakeLists.Pop() : new List<(int order, int index, Behaviour b)>();
+        for (int i = 0; i < list.Count; i++) keyed.Add((list[i].info.order, i, list[i]));
         list.Clear();
-        // A stable sort: execution order first, then the order the objects were made in.
-        var keyed = new (int order, int index, Behaviour b)[batch.Length];
-        for (int i = 0; i < batch.Length; i++) keyed[i] = (batch[i].info.order, i, batch[i]);
-        Array.Sort(keyed, (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : x.index.CompareTo(y.index));
-        foreach (var (_, _, b) in keyed)
+        // Execution order first, then the order the objects were made in; the index makes every key distinct.
+        keyed.Sort(WakeOrder);
+        for (int i = 0; i < keyed.Count; i++)
+        {
+            var b = keyed[i].b;
             if (!b.destroyed && b.owner.IsActiveLive) AwakeAndEnable(b);
+        }
+        keyed.Clear();
+        spareWakeLists.Push(keyed);
     }
 
     internal void ActivateSubtree(GameObject go, bool parentActive)
     {
         go.SetCachedActiveRecursive(parentActive);
-        var list = new List<Behaviour>();
+        var list = RentBehaviourList();
         CollectBehaviours(go, list, activeOnly: true);
         WakeInOrder(list);
+        ReturnBehaviourList(list);
     }
 
     internal void DeactivateSubtree(GameObject go, bool parentActive)
     {
-        var list = new List<Behaviour>();
+        var list = RentBehaviourList();
         CollectBehaviours(go, list, activeOnly: false);
         go.SetCachedActiveRecursive(parentActive);
         foreach (var b in list)
@@ -226,6 +246,7 @@ public sealed class Runtime : IDisposable
             Disable(b, stopRoutines: false);
             b.StopAllRoutines();
         }
+        ReturnBehaviourList(list);
     }
 
     internal void AwakeAndEnable(Component c)

@@ -4,34 +4,52 @@ using Broadside.Engine.Physics;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Tweens;
 using Broadside.Game.Economy;
+using static Broadside.Game.Economy.ResourceController;
 
 namespace Broadside.Game.Player;
 
-/// <summary>Something lying about (a coin, a fish) that pays into the wallet when the captain walks over it.</summary>
-public abstract class BaseCollectable : Behaviour
+/// <summary>
+/// A pickup the captain collects by walking over it: it pays into its wallet, shrinks away and is
+/// gone a second later. It can hop to a landing spot and fly to the captain by itself. Its own
+/// frame moves it (no tweens or routines), so a pickup that is reused costs nothing to throw again.
+/// </summary>
+public class BaseCollectable : Behaviour
 {
     public delegate void CollectableDelegate(BaseCollectable collectable);
 
-    public const float VacuumSpeed = 6f, ShrinkDuration = 0.25f, RemoveDelay = 1f;
+    public const float ShrinkDuration = 0.25f, RemovalDelay = 1f, VacuumRate = 6f;
 
-    [Designer] public ResourceController.ResourceType collectableType;
-    [Designer] public int amount;
+    [Designer] public ResourceType collectableType;
+    [Designer] public int amount = 1;
     public ResourceController? resource;
     public bool blockCollecting;
     public bool vacuum;
     public Collider? cldr;
+    public event CollectableDelegate? CollectedEvent;
     public bool isCollected;
 
-    public event CollectableDelegate? CollectedEvent;
+    /// <summary>Takes the pickup back once it has gone, for reuse; without one it is destroyed.</summary>
+    public CollectableDelegate? recycler;
 
-    protected override void Awake() => cldr = GetComponentInChildren<Collider>(true);
+    // The hop, in the parent's frame so a moving deck carries it.
+    Vector3 hopFrom, hopTo;
+    float hopHeight, hopDuration, hopTime = -1f;
+    float collectedTime;
+    Vector3 fullScale = Vector3.One;
+
+    public bool IsHopping => hopTime >= 0f;
+
+    protected override void Awake()
+    {
+        cldr = GetComponentInChildren<Collider>(true);
+        fullScale = transform.localScale;
+    }
 
     protected override void Start()
     {
-        if (ResourceManager.instance?.resourceDict.TryGetValue(collectableType, out var wallet) == true) resource = wallet;
+        resource = ResourceManager.instance != null ? ResourceManager.instance.GetController(collectableType) : null;
     }
 
-    /// <summary>Drawn to the captain (a coin thrown out of a chest, once it has landed).</summary>
     public void ToggleVacuum(bool state) => vacuum = state;
 
     public void ToggleCollecting(bool state)
@@ -40,21 +58,71 @@ public abstract class BaseCollectable : Behaviour
         if (cldr != null) cldr.enabled = state;
     }
 
+    /// <summary>Puts the pickup at <paramref name="from"/> and hops it to <paramref name="to"/> (world points) in one arc.</summary>
+    public void Jump(Vector3 from, Vector3 to, float height, float duration)
+    {
+        var parent = transform.parent;
+        hopFrom = parent != null ? parent.InverseTransformPoint(from) : from;
+        hopTo = parent != null ? parent.InverseTransformPoint(to) : to;
+        hopHeight = height;
+        hopDuration = MathF.Max(duration, 1e-3f);
+        hopTime = 0f;
+        transform.localPosition = hopFrom;
+    }
+
+    /// <summary>Back to a fresh, uncollected pickup at full size, for reuse.</summary>
+    public void ResetPickup()
+    {
+        isCollected = false;
+        vacuum = false;
+        hopTime = -1f;
+        transform.localScale = fullScale;
+        ToggleCollecting(true);
+    }
+
     protected override void LateUpdate()
     {
-        if (!vacuum || isCollected || PlayerController.instance is not { } captain) return;
-        var target = captain.transform.position + Vector3.UnitY;
-        transform.position = Vector3.Lerp(transform.position, target, Mathf.Clamp01(VacuumSpeed * Time.deltaTime));
+        float dt = Time.deltaTime;
+        if (isCollected)
+        {
+            Vanish(dt);
+            return;
+        }
+        if (hopTime >= 0f) Hop(dt);
+        else if (vacuum && PlayerController.instance is { } captain)
+        {
+            var target = captain.transform.position + new Vector3(0f, 1f, 0f);
+            transform.position = Vector3.Lerp(transform.position, target, Math.Clamp(VacuumRate * dt, 0f, 1f));
+        }
+    }
+
+    void Hop(float dt)
+    {
+        hopTime += dt;
+        float t = MathF.Min(hopTime / hopDuration, 1f);
+        var p = Vector3.Lerp(hopFrom, hopTo, t);
+        p.Y += 4f * hopHeight * t * (1f - t);
+        transform.localPosition = p;
+        if (t >= 1f) hopTime = -1f;
+    }
+
+    void Vanish(float dt)
+    {
+        collectedTime += dt;
+        float k = Easing.Evaluate(Ease.OutCubic, MathF.Min(collectedTime / ShrinkDuration, 1f));
+        transform.localScale = fullScale * (1f - k);
+        if (collectedTime < RemovalDelay) return;
+        if (recycler != null) recycler(this);
+        else Destroy(gameObject);
     }
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (blockCollecting || isCollected || !PlayerController.IsPlayer(other)) return;
         isCollected = true;
+        collectedTime = 0f;
+        hopTime = -1f;
         CollectedEvent?.Invoke(this);
         resource?.AddResource(amount, transform.position, true);
-        var t = transform;
-        Tween.To(() => t.localScale, s => t.localScale = s, Vector3.Zero, ShrinkDuration).SetEase(Ease.OutCubic).SetLink(this);
-        Destroy(gameObject, RemoveDelay);
     }
 }

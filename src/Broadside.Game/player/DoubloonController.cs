@@ -3,29 +3,29 @@ using Broadside.Engine.Scenes;
 
 namespace Broadside.Game.Player;
 
-/// <summary>A gold coin standing on its edge, spinning, worth its amount in doubloons.</summary>
+/// <summary>A gold coin pickup that spins on the spot.</summary>
 public sealed class DoubloonController : BaseCollectable
 {
-    public const float SpinSpeed = 180f;
+    public const float SpinRate = 180f;
 
     [Designer] public Transform? meshCradle;
-    float yaw;
+    float angle;
 
     protected override void Awake()
     {
         base.Awake();
-        yaw = Rng.Range(0, 360);
+        angle = Rng.Range(0, 360);
         Spin();
     }
 
     protected override void Update()
     {
-        yaw = (yaw + SpinSpeed * Time.deltaTime) % 360f;
+        angle = (angle + SpinRate * Time.deltaTime) % 360f;
         Spin();
     }
 
     void Spin()
     {
-        if (meshCradle != null) meshCradle.localRotation = Rotation.Euler(0f, yaw, 0f);
+        if (meshCradle != null) meshCradle.localRotation = Rotation.Euler(0f, angle, 0f);
     }
 }

@@ -169,6 +169,59 @@ public class LifecycleTests
         Assert.Equal(["early:Update", "a:Update", "b:Update", "late:Update"], journal.Where(j => j.EndsWith("Update") && !j.EndsWith("LateUpdate")));
     }
 
+    /// <summary>Switches another object on or off from its own OnEnable.</summary>
+    sealed class Switcher : Recorder
+    {
+        public GameObject? other;
+        public bool to = true;
+        protected internal override void OnEnable()
+        {
+            base.OnEnable();
+            other?.SetActive(to);
+        }
+    }
+
+    [Fact]
+    public void Objects_switched_on_or_off_from_an_OnEnable_finish_before_the_rest_of_the_outer_object_wakes()
+    {
+        var journal = new List<string>();
+        using var host = TestScenes.Host(_ => { });
+        T Make<T>(string tag, Transform? parent) where T : Recorder, new()
+        {
+            var r = new GameObject(tag, parent).AddComponent<T>();
+            r.journal = journal;
+            r.tag = tag;
+            return r;
+        }
+        var outer = new GameObject("outer");
+        outer.SetActive(false);
+        var inner = new GameObject("inner");
+        inner.SetActive(false);
+        var awake = Make<Recorder>("awake", null);
+        var first = Make<Switcher>("first", outer.transform);
+        first.other = inner;
+        var second = Make<Switcher>("second", outer.transform);
+        second.other = awake.gameObject;
+        second.to = false;
+        Make<Recorder>("last", outer.transform);
+        Make<Recorder>("x", inner.transform);
+        Make<Recorder>("y", inner.transform);
+        journal.Clear();
+
+        outer.SetActive(true);
+        Assert.Equal(["first:Awake", "first:OnEnable", "x:Awake", "x:OnEnable", "y:Awake", "y:OnEnable",
+            "second:Awake", "second:OnEnable", "awake:OnDisable", "last:Awake", "last:OnEnable"], journal);
+
+        // The same again, with the scratch lists now reused.
+        journal.Clear();
+        outer.SetActive(false);
+        inner.SetActive(false);
+        awake.gameObject.SetActive(true);
+        journal.Clear();
+        outer.SetActive(true);
+        Assert.Equal(["first:OnEnable", "x:OnEnable", "y:OnEnable", "second:OnEnable", "awake:OnDisable", "last:OnEnable"], journal);
+    }
+
     sealed class Thrower : Behaviour
     {
         public int updates;

@@ -219,6 +219,10 @@ internal static class PlayerShip
             quarters.rightDoor = q.rightDoor;
             quarters.blocker = q.blocker;
             quarters.roofs.AddRange(q.roofs);
+            quarters.coinParent = q.coinParent;
+            quarters.coinPrefab = q.coinParent != null ? DoubloonPickup.Template(q.coinParent) : null;
+            quarters.spawnOrigin = q.spawnOrigin;
+            quarters.spawnTargets.AddRange(q.spawnTargets);
             Sell(q.transform, q.transform, "quarters", prices.quarters, 0);
         }
     }

@@ -86,6 +86,7 @@ internal sealed partial class ShipBuilder
         q.interior = Slot(slot.transform, "Interior", new Vector3(0f, 0f, 0f), 0f);
         q.interiorSize = new Vector3(w * 2f - 2f * CabinWall, CabinHeight, len - 2f * CabinWall);
         q.spawnOrigin = Slot(slot.transform, "Coin Origin", local + new Vector3(0f, 0.5f, 0.45f), 180f);
+        q.coinParent = new GameObject("Cabin Coins", levelRoot[0]).transform;
         foreach (int s in new[] { -1, 1 })
             q.spawnTargets.Add(Slot(slot.transform, "Coin Target", local + new Vector3(s * 1.4f, 0f, -1.15f), 180f));
     }

@@ -18,6 +18,8 @@ public sealed class ShipQuartersSlot : Behaviour
     [Designer] public Transform? spawnOrigin;
     /// <summary>Open deck aft of the door, with a unit of room round each.</summary>
     [Designer] public List<Transform> spawnTargets = new();
+    /// <summary>Where the cabin's coins lie: on the deck, outside the cabin's own volume and body.</summary>
+    [Designer] public Transform? coinParent;
     /// <summary>Centre of the floor inside; <see cref="interiorSize"/> is the room's box in its frame.</summary>
     [Designer] public Transform? interior;
     [Designer] public Vector3 interiorSize;
