@@ -27,6 +27,7 @@ public static class Program
         if (args is ["sail", ..]) return EndlessSailBench.Run(args[1..]);
         if (args is ["voyages", ..]) { LongVoyageBench.Run(args.Length > 1 ? int.Parse(args[1]) : 130); return 0; }
         if (args is ["voyage", ..]) { VoyageCycleBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3); return 0; }
+        if (args is ["alloc", ..]) { AllocationBench.Run(); return 0; }
         if (args is ["navigation", ..])
         {
             NavigationBench.Run();
