@@ -169,6 +169,64 @@ public class LifecycleTests
         Assert.Equal(["early:Update", "a:Update", "b:Update", "late:Update"], journal.Where(j => j.EndsWith("Update") && !j.EndsWith("LateUpdate")));
     }
 
+    /// <summary>Switches another object on (and off again) from inside its own wake, and off from inside its disabling.</summary>
+    sealed class Opener : Recorder
+    {
+        public GameObject? other;
+        protected internal override void Awake()
+        {
+            base.Awake();
+            other!.SetActive(true);
+        }
+        protected internal override void OnDisable()
+        {
+            base.OnDisable();
+            other!.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_wake_or_switch_off_that_starts_another_inside_it_leaves_both_whole_and_in_order()
+    {
+        var journal = new List<string>();
+        using var host = TestScenes.Empty();
+        T Add<T>(GameObject go, string tag) where T : Recorder, new()
+        {
+            var r = go.AddComponent<T>();
+            r.journal = journal;
+            r.tag = tag;
+            return r;
+        }
+        var panel = new GameObject("Panel");
+        panel.SetActive(false);
+        Add<Recorder>(panel, "panel");
+        Add<Early>(new GameObject("Panel label", panel.transform), "label");
+        var station = new GameObject("Station");
+        station.SetActive(false);
+        Add<Recorder>(station, "a");
+        Add<Opener>(station, "opener").other = panel;
+        Add<Early>(new GameObject("Early child", station.transform), "early");
+        Add<Late>(station, "late");
+
+        for (int round = 0; round < 2; round++)
+        {
+            journal.Clear();
+            station.SetActive(true);
+            var woke = round == 0
+                ? new[] { "early:Awake", "early:OnEnable", "a:Awake", "a:OnEnable", "opener:Awake",
+                          "label:Awake", "label:OnEnable", "panel:Awake", "panel:OnEnable", "opener:OnEnable", "late:Awake", "late:OnEnable" }
+                : ["early:OnEnable", "a:OnEnable", "opener:OnEnable", "late:OnEnable", "label:OnEnable", "panel:OnEnable"];
+            // The second time the opener has woken already: enabling it does not reach into the panel, so do it here.
+            if (round == 1) panel.SetActive(true);
+            Assert.Equal(woke, journal);
+
+            journal.Clear();
+            station.SetActive(false);
+            Assert.Equal(["a:OnDisable", "opener:OnDisable", "panel:OnDisable", "label:OnDisable", "late:OnDisable", "early:OnDisable"], journal);
+            Assert.False(panel.activeSelf);
+        }
+    }
+
     sealed class Thrower : Behaviour
     {
         public int updates;
