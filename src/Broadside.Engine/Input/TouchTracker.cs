@@ -38,6 +38,8 @@ public sealed class TouchTracker
     readonly List<Event> deferred = new();
     readonly List<int> deferredIds = new();
     readonly List<Finger> fingers = new();
+    // Fingers lifted for good, kept for the next touch: a tap costs nothing.
+    readonly Stack<Finger> spare = new();
     readonly List<Touch> touches = new();
     readonly object gate = new();
 
@@ -60,7 +62,14 @@ public sealed class TouchTracker
     internal void BeginFrame()
     {
         // Fingers that ended last frame are gone now.
-        fingers.RemoveAll(f => f.ended || f.canceled);
+        int kept = 0;
+        for (int i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            if (f.ended || f.canceled) spare.Push(f);
+            else fingers[kept++] = f;
+        }
+        fingers.RemoveRange(kept, fingers.Count - kept);
         foreach (var f in fingers)
         {
             f.began = false;
@@ -111,7 +120,12 @@ public sealed class TouchTracker
                     f.pos = e.pos; // a repeated down is a move (an ending finger never gets here)
                     return;
                 }
-                fingers.Add(new Finger { id = e.id, pos = e.pos, lastPublished = e.pos, began = true });
+                var added = spare.Count > 0 ? spare.Pop() : new Finger();
+                added.id = e.id;
+                added.pos = added.lastPublished = e.pos;
+                added.began = true;
+                added.ended = added.canceled = added.endPending = added.cancelPending = false;
+                fingers.Add(added);
                 break;
             case Kind.Move:
                 if (f != null && !f.ended && !f.endPending) f.pos = e.pos;

@@ -42,7 +42,10 @@ public sealed class Routine
     enum WaitKind : byte { Frame, GameTime, RealTime, Custom, Routine }
 
     internal Behaviour? owner;
-    IEnumerator[] stack = new IEnumerator[2];
+    // The body itself, and what it runs nested (level i + 1 at inner[i]): most routines never nest,
+    // so the array is made on first need and a start costs only this object.
+    IEnumerator? body;
+    IEnumerator[]? inner;
     int depth;
     WaitKind wait;
     double resumeAt;
@@ -62,7 +65,7 @@ public sealed class Routine
     internal Routine(Behaviour owner, IEnumerator body)
     {
         this.owner = owner;
-        stack[0] = body;
+        this.body = body;
         depth = 1;
         running = true;
     }
@@ -71,7 +74,8 @@ public sealed class Routine
     {
         if (!running) return;
         running = false;
-        for (int i = 0; i < depth; i++) stack[i] = null!;
+        body = null;
+        if (inner != null) Array.Clear(inner);
         depth = 0;
         custom = null;
         awaited = null;
@@ -99,7 +103,7 @@ public sealed class Routine
     {
         while (running)
         {
-            var top = stack[depth - 1];
+            var top = depth == 1 ? body! : inner![depth - 2];
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e) { Fail(e); return; }
@@ -107,7 +111,8 @@ public sealed class Routine
 
             if (!moved)
             {
-                stack[--depth] = null!;
+                if (--depth == 0) body = null;
+                else inner![depth - 1] = null!;
                 if (depth == 0) { Finish(); return; }
                 continue; // the outer routine carries on at once
             }
@@ -137,8 +142,9 @@ public sealed class Routine
                     (other.waiters ??= new List<Routine>(1)).Add(this);
                     return;
                 case IEnumerator nested:
-                    if (depth == stack.Length) Array.Resize(ref stack, depth * 2);
-                    stack[depth++] = nested;
+                    inner ??= new IEnumerator[2];
+                    if (depth - 1 == inner.Length) Array.Resize(ref inner, inner.Length * 2);
+                    inner[depth++ - 1] = nested;
                     continue;
                 default:
                     // Anything else waits one frame, as a bare value would.

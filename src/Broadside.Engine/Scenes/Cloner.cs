@@ -31,6 +31,9 @@ internal sealed class Cloner
 {
     readonly Runtime runtime;
     static readonly ConcurrentDictionary<Type, FieldInfo[]> designerFields = new();
+    // Look-ups of finished copies, kept for the next: a token thrown every frame need not build its tables anew.
+    readonly Stack<CloneMap> spareMaps = new();
+    const int SpareMapLimit = 256;
 
     public Cloner(Runtime runtime) => this.runtime = runtime;
 
@@ -45,10 +48,24 @@ internal sealed class Cloner
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}.", nameof(original)),
         };
 
-        var map = new CloneMap();
-        var copyRoot = CopyStructure(sourceRoot, null, map);
-        copyRoot.name = sourceRoot.name + "(Clone)";
-        CopyFields(map);
+        var map = spareMaps.Count > 0 ? spareMaps.Pop() : new CloneMap();
+        GameObject copyRoot;
+        T result;
+        try
+        {
+            copyRoot = CopyStructure(sourceRoot, null, map);
+            copyRoot.name = sourceRoot.name + "(Clone)";
+            CopyFields(map);
+            result = original is GameObject ? (T)(SceneObject)copyRoot : map.Map(original);
+        }
+        finally
+        {
+            // Back before the copy wakes, where its Awake may copy again. A whole island's table is not worth keeping.
+            bool keep = map.map.Count <= SpareMapLimit;
+            map.map.Clear();
+            map.plain?.Clear();
+            if (keep) spareMaps.Push(map);
+        }
 
         var t = copyRoot.transform;
         if (parent != null)
@@ -71,9 +88,7 @@ internal sealed class Cloner
 
         var target = parent != null ? parent.gameObject.scene : runtime.DefaultSceneForNewObjects;
         runtime.AttachDetached(copyRoot, parent == null ? target : null);
-
-        if (original is GameObject) return (T)(SceneObject)copyRoot;
-        return map.Map(original);
+        return result;
     }
 
     GameObject CopyStructure(GameObject source, Transform? parent, CloneMap map)

@@ -59,7 +59,9 @@ public sealed class Runtime : IDisposable
     readonly List<SceneObject> destroyNow = new();
     readonly List<(SceneObject obj, double due)> destroyLater = new();
     readonly List<IFrameSystem>[] systems = [new(), new(), new()];
-    readonly List<Behaviour> scratch = new();
+    // Lists lent to one wake, switch-off or destruction at a time: Awake or OnDisable may start another inside it.
+    readonly Stack<List<Behaviour>> spareLists = new();
+    (int order, int index, Behaviour b)[] sortKeys = [];
 
     internal readonly Cloner Cloner;
     internal readonly RoutineScheduler Routines = new();
@@ -147,9 +149,9 @@ public sealed class Runtime : IDisposable
         scene.isLive = true;
 
         foreach (var root in scene.GetRootGameObjects()) root.SetCachedActiveRecursive(true);
-        scratch.Clear();
-        foreach (var root in scene.GetRootGameObjects()) CollectBehaviours(root, scratch, activeOnly: true);
-        WakeInOrder(scratch);
+        var list = RentList();
+        foreach (var root in scene.GetRootGameObjects()) CollectBehaviours(root, list, activeOnly: true);
+        WakeInOrder(list);
     }
 
     bool IsPersistent(SceneObject o)
@@ -195,58 +197,68 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < t.childCount; i++) CollectBehaviours(t.GetChild(i).gameObject, into, activeOnly);
     }
 
-    // Objects are switched on and off all through play (pickups, canvases), so the scratch lists of
-    // waking and sleeping are kept for reuse: a stack of them, as an OnEnable may switch on more.
-    readonly Stack<List<Behaviour>> spareBehaviourLists = new();
-    readonly Stack<List<(int order, int index, Behaviour b)>> spareWakeLists = new();
-    static readonly Comparison<(int order, int index, Behaviour b)> WakeOrder =
-        (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : x.index.CompareTo(y.index);
+    List<Behaviour> RentList() => spareLists.Count > 0 ? spareLists.Pop() : new List<Behaviour>();
 
-    List<Behaviour> RentBehaviourList() => spareBehaviourLists.Count > 0 ? spareBehaviourLists.Pop() : new List<Behaviour>();
-
-    void ReturnBehaviourList(List<Behaviour> list)
+    void ReturnList(List<Behaviour> list)
     {
         list.Clear();
-        spareBehaviourLists.Push(list);
+        spareLists.Push(list);
     }
 
+    /// <summary>Wakes a rented list of behaviours in execution order, then creation order, and gives the list back.</summary>
     void WakeInOrder(List<Behaviour> list)
     {
-        var keyed = spareWakeLists.Count > 0 ? spareWakeLists.Pop() : new List<(int order, int index, Behaviour b)>();
-        for (int i = 0; i < list.Count; i++) keyed.Add((list[i].info.order, i, list[i]));
-        list.Clear();
-        // Execution order first, then the order the objects were made in; the index makes every key distinct.
-        keyed.Sort(WakeOrder);
-        for (int i = 0; i < keyed.Count; i++)
+        try
         {
-            var b = keyed[i].b;
-            if (!b.destroyed && b.owner.IsActiveLive) AwakeAndEnable(b);
+            SortByOrder(list, 0, list.Count);
+            foreach (var b in list)
+                if (!b.destroyed && b.owner.IsActiveLive) AwakeAndEnable(b);
         }
-        keyed.Clear();
-        spareWakeLists.Push(keyed);
+        finally { ReturnList(list); }
+    }
+
+    /// <summary>
+    /// A stable sort of a run of behaviours: execution order first, then the order they stand in.
+    /// No callback runs meanwhile, so the one key buffer serves every caller.
+    /// </summary>
+    void SortByOrder(List<Behaviour> list, int from, int to)
+    {
+        int n = to - from;
+        bool sorted = true;
+        for (int i = from + 1; i < to && sorted; i++)
+            if (list[i - 1].info.order > list[i].info.order) sorted = false;
+        if (sorted) return;
+        if (sortKeys.Length < n) sortKeys = new (int, int, Behaviour)[Math.Max(n, sortKeys.Length * 2)];
+        var keys = sortKeys.AsSpan(0, n);
+        for (int i = 0; i < n; i++) keys[i] = (list[from + i].info.order, i, list[from + i]);
+        keys.Sort(static (x, y) => x.order != y.order ? x.order.CompareTo(y.order) : x.index.CompareTo(y.index));
+        for (int i = 0; i < n; i++) list[from + i] = keys[i].b;
+        keys.Clear(); // no buffer keeps a destroyed behaviour alive
     }
 
     internal void ActivateSubtree(GameObject go, bool parentActive)
     {
         go.SetCachedActiveRecursive(parentActive);
-        var list = RentBehaviourList();
+        var list = RentList();
         CollectBehaviours(go, list, activeOnly: true);
         WakeInOrder(list);
-        ReturnBehaviourList(list);
     }
 
     internal void DeactivateSubtree(GameObject go, bool parentActive)
     {
-        var list = RentBehaviourList();
-        CollectBehaviours(go, list, activeOnly: false);
-        go.SetCachedActiveRecursive(parentActive);
-        foreach (var b in list)
+        var list = RentList();
+        try
         {
-            if (b.destroyed || b.owner.IsActiveLive) continue;
-            Disable(b, stopRoutines: false);
-            b.StopAllRoutines();
+            CollectBehaviours(go, list, activeOnly: false);
+            go.SetCachedActiveRecursive(parentActive);
+            foreach (var b in list)
+            {
+                if (b.destroyed || b.owner.IsActiveLive) continue;
+                Disable(b, stopRoutines: false);
+                b.StopAllRoutines();
+            }
         }
-        ReturnBehaviourList(list);
+        finally { ReturnList(list); }
     }
 
     internal void AwakeAndEnable(Component c)
@@ -340,15 +352,19 @@ public sealed class Runtime : IDisposable
 
     void DestroyGameObject(GameObject go)
     {
-        var list = new List<Behaviour>();
-        CollectBehaviours(go, list, activeOnly: false);
-        foreach (var b in list)
+        var list = RentList();
+        try
         {
-            Disable(b, stopRoutines: false);
-            b.StopAllRoutines();
+            CollectBehaviours(go, list, activeOnly: false);
+            foreach (var b in list)
+            {
+                Disable(b, stopRoutines: false);
+                b.StopAllRoutines();
+            }
+            foreach (var b in list)
+                if (b.awoken && !b.destroyed) Guard(b, "OnDestroy", static x => x.EngineDestroy());
         }
-        foreach (var b in list)
-            if (b.awoken && !b.destroyed) Guard(b, "OnDestroy", static x => x.EngineDestroy());
+        finally { ReturnList(list); }
         MarkDestroyed(go);
 
         var parent = go.transform.parent;
@@ -433,17 +449,7 @@ public sealed class Runtime : IDisposable
         pendingStart.Clear();
     }
 
-    void SortRange(int from, int to)
-    {
-        if (to - from < 2) return;
-        bool sorted = true;
-        for (int i = from + 1; i < to && sorted; i++)
-            if (pendingStart[i - 1].info.order > pendingStart[i].info.order) sorted = false;
-        if (sorted) return;
-        var slice = pendingStart.GetRange(from, to - from)
-            .Select((b, i) => (b, i)).OrderBy(x => x.b.info.order).ThenBy(x => x.i).Select(x => x.b).ToList();
-        for (int i = 0; i < slice.Count; i++) pendingStart[from + i] = slice[i];
-    }
+    void SortRange(int from, int to) => SortByOrder(pendingStart, from, to);
 
     // ---- look-ups -----------------------------------------------------------------------
 

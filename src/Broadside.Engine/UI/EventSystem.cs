@@ -24,6 +24,8 @@ public sealed class EventSystem : Behaviour, IFrameSystem
     [Designer] public float pixelDragThreshold = 10f;
 
     readonly Dictionary<int, PointerEventData> pointers = new();
+    // A finished press's data serves the next one: no handler keeps it past its call.
+    readonly Stack<PointerEventData> spare = new();
     readonly List<int> finished = new();
     readonly HashSet<int> seen = new();
     Runtime? runtime;
@@ -60,7 +62,9 @@ public sealed class EventSystem : Behaviour, IFrameSystem
             if (!pointers.TryGetValue(touch.fingerId, out var data))
             {
                 if (touch.phase != TouchPhase.Began) continue; // a finger already down when this system woke
-                pointers[touch.fingerId] = data = new PointerEventData { pointerId = touch.fingerId };
+                data = spare.Count > 0 ? spare.Pop() : new PointerEventData();
+                data.Reset(touch.fingerId);
+                pointers[touch.fingerId] = data;
             }
             data.position = touch.position;
             data.delta = touch.deltaPosition;
@@ -96,7 +100,8 @@ public sealed class EventSystem : Behaviour, IFrameSystem
                 Release(data, null, canceled: true);
                 finished.Add(id);
             }
-        foreach (var id in finished) pointers.Remove(id);
+        foreach (var id in finished)
+            if (pointers.Remove(id, out var done)) spare.Push(done);
         finished.Clear();
     }
 

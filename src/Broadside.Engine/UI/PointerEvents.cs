@@ -33,6 +33,17 @@ public sealed class PointerEventData
     public bool used;
 
     public void Use() => used = true;
+
+    /// <summary>As new, for finger <paramref name="id"/>.</summary>
+    internal void Reset(int id)
+    {
+        pointerId = id;
+        position = pressPosition = delta = default;
+        pointerPress = rawPointerPress = pointerDrag = pointerEnter = null;
+        pointerCurrentRaycast = null;
+        dragging = eligibleForClick = used = false;
+        useDragThreshold = true;
+    }
 }
 
 public interface IEventSystemHandler { }

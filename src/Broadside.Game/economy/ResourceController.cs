@@ -49,6 +49,12 @@ public sealed class ResourceController : Behaviour
     public string saveName = "";
     public Sprite? iconSprite;
     int inFlight, flightEpoch;
+    // The counter's flash and pop run on every spend and gain: their delegates are made once.
+    Func<Color>? getTextColor;
+    Action<Color>? setTextColor;
+    Func<float>? getIconScale;
+    Action<float>? setIconScale;
+    Action? iconPopBack;
     /// <summary>The wallet that commits this currency with the others; none: it commits itself.</summary>
     internal ResourceManager? wallet;
     internal bool committed;
@@ -255,7 +261,8 @@ public sealed class ResourceController : Behaviour
             var text = resourceCountText;
             Tween.Kill(text);
             text.color = textFlashColor;
-            Tween.To(() => text.color, c => text.color = c, Color.white, 0.5f).SetTarget(text);
+            Tween.To(getTextColor ??= () => resourceCountText!.color, setTextColor ??= c => resourceCountText!.color = c, Color.white, 0.5f)
+                .SetTarget(text);
         }
         if (resourceIcon != null)
         {
@@ -263,15 +270,20 @@ public sealed class ResourceController : Behaviour
             var icon = resourceIcon.transform;
             Tween.Kill(icon);
             icon.localScale = Vector3.One;
-            Tween.To(() => icon.localScale.X, s => icon.localScale = new Vector3(s), 0.55f, 0.05f)
+            getIconScale ??= () => resourceIcon!.transform.localScale.X;
+            setIconScale ??= s => resourceIcon!.transform.localScale = new Vector3(s);
+            Tween.To(getIconScale, setIconScale, 0.55f, 0.05f)
                 .SetEase(Ease.OutCubic).SetTarget(icon)
-                .OnComplete(() =>
-                {
-                    icon.localScale = new Vector3(0.55f);
-                    Tween.To(() => icon.localScale.X, s => icon.localScale = new Vector3(s), 1f, 0.2f)
-                        .SetEase(Ease.OutBack, 2f).SetTarget(icon);
-                });
+                .OnComplete(iconPopBack ??= IconPopBack);
         }
+    }
+
+    void IconPopBack()
+    {
+        if (resourceIcon == null) return;
+        var icon = resourceIcon.transform;
+        icon.localScale = new Vector3(0.55f);
+        Tween.To(getIconScale!, setIconScale!, 1f, 0.2f).SetEase(Ease.OutBack, 2f).SetTarget(icon);
     }
 
     void UpdateText()

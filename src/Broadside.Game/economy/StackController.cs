@@ -44,6 +44,7 @@ public sealed class StackController : Behaviour
     const float BounceScale = 0.75f;
     const float BounceHalf = 0.05f;
     const float BounceStagger = 0.025f;
+    static readonly WaitForSeconds BounceStep = new(BounceStagger);
 
     [Designer] public Transform? stackRoot;
     [Designer] Vector3 axis = Vector3.UnitY;
@@ -177,7 +178,7 @@ public sealed class StackController : Behaviour
                     .OnComplete(() => Tween.To(() => tr.localScale, s => tr.localScale = s, Vector3.One, BounceHalf)
                         .SetEase(Ease.InCubic).SetLink(tr));
             }
-            yield return new WaitForSeconds(BounceStagger);
+            yield return BounceStep;
         }
     }
 }

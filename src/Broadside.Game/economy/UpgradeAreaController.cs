@@ -57,6 +57,8 @@ public sealed class UpgradeAreaController : Behaviour
     Action? onWalletCommitting;
     // What the store holds, so a write that would change nothing is skipped.
     int writtenLevel = -1, writtenNeeded = -1;
+    // The two keys, built once for the save name rather than on every write.
+    string? keysFor, levelKey, neededKey;
 
     public int GetLevel() => currentLevel;
     public int GetCurrentCost() => CostOf(currentLevel);
@@ -258,8 +260,14 @@ public sealed class UpgradeAreaController : Behaviour
         SaveStore.BeginBatch();
         try
         {
-            SaveStore.SetInt(SaveKeys.AreaCurrentLevel(saveName), level);
-            SaveStore.SetInt(SaveKeys.AreaResourceNeeded(saveName), needed);
+            if (!ReferenceEquals(keysFor, saveName))
+            {
+                keysFor = saveName;
+                levelKey = SaveKeys.AreaCurrentLevel(saveName);
+                neededKey = SaveKeys.AreaResourceNeeded(saveName);
+            }
+            SaveStore.SetInt(levelKey!, level);
+            SaveStore.SetInt(neededKey!, needed);
             writtenLevel = level;
             writtenNeeded = needed;
             (wallet ?? ResourceManager.instance)?.FlushPendingSaves();

@@ -16,6 +16,9 @@ public sealed class DivePointController : Behaviour
     public PlayerCollisionSignaller? collisionSignaller;
     public InteractionCanvasController? interaction;
     PlayerShipManager? subscribed;
+    // Made once: a method group turned into a delegate is a new object on every entry.
+    InteractionCanvasController.InteractionCallbackDelegate? jump;
+    InteractionCanvasController.InteractionStatusDelegate? isValid;
 
     protected override void Start()
     {
@@ -49,7 +52,7 @@ public sealed class DivePointController : Behaviour
 
     void OnPlunderLeft() => colliderCradle?.SetActive(false);
 
-    void OnPlayerEntered() => interaction?.Show(Jump, IsValid);
+    void OnPlayerEntered() => interaction?.Show(jump ??= Jump, isValid ??= IsValid);
 
     void OnPlayerExited()
     {

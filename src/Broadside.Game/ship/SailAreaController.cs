@@ -19,6 +19,8 @@ namespace Broadside.Game.Ship;
 public sealed class SailAreaController : Behaviour
 {
     public const float BoardingMargin = 1.5f;
+    // Waits hold no state, so one of each serves every routine.
+    static readonly WaitForSeconds ArmingPoll = new(0.1f), BoardingPoll = new(0.2f);
 
     [Designer] public Button? harborButton;
     [Designer] public Button? continueButton;
@@ -72,7 +74,7 @@ public sealed class SailAreaController : Behaviour
 
     IEnumerator TriggerEnablerRoutine()
     {
-        while (IsPlayerInside()) yield return new WaitForSeconds(0.1f);
+        while (IsPlayerInside()) yield return ArmingPoll;
         yield return null;
         if (!this) yield break;
         playerAreaController?.ToggleTriggerEntry(true);
@@ -139,7 +141,7 @@ public sealed class SailAreaController : Behaviour
             var captain = PlayerController.instance;
             if (captain != null && IsAshore(captain.transform.position))
             {
-                yield return new WaitForSeconds(0.2f);
+                yield return BoardingPoll;
                 continue;
             }
             // The crew's walk aboard joins here when the crew arrives.

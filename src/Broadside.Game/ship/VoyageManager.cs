@@ -42,6 +42,12 @@ public sealed class VoyageManager : MonoSingleton<VoyageManager>
     public float boost;
     public List<BaseVoyage> regularVoyages = new();
     public Routine? activeSailRoutine;
+    // A voyage's waits hold no state of their own: one of each serves every voyage.
+    static readonly WaitUntil UntilVoyaging = new(() =>
+        PlayerShipManager.instance is { movementState: PlayerShipManager.ShipMovementState.Voyaging });
+    static readonly WaitForSeconds VoyageOff = new(VoyageOffDelay);
+    WaitUntil? untilInArea;
+    WaitWhile? whileInArea;
 
     protected override void Awake()
     {
@@ -236,8 +242,7 @@ public sealed class VoyageManager : MonoSingleton<VoyageManager>
         // Two frames, so a voyage left in the same action finishes its bookkeeping first.
         yield return null;
         yield return null;
-        yield return new WaitUntil(() =>
-            PlayerShipManager.instance is { movementState: PlayerShipManager.ShipMovementState.Voyaging });
+        yield return UntilVoyaging;
         if (IsVoyagesRandom()) VorlaUtilities.Shuffle(regularVoyages);
 
         var bar = VoyageBarManager.instance;
@@ -267,8 +272,8 @@ public sealed class VoyageManager : MonoSingleton<VoyageManager>
         voyage.gameObject.SetActive(true);
         activeSailRoutine = null;
 
-        yield return new WaitUntil(() => inVoyageArea);
-        yield return new WaitWhile(() => inVoyageArea);
+        yield return untilInArea ??= new WaitUntil(() => inVoyageArea);
+        yield return whileInArea ??= new WaitWhile(() => inVoyageArea);
 
         LogVoyageFinish();
         UpdateDayCounter();
@@ -294,7 +299,7 @@ public sealed class VoyageManager : MonoSingleton<VoyageManager>
             SaveStore.SetInt(regularVoyageIndexKey, regularVoyageIndex);
         }
 
-        yield return new WaitForSeconds(VoyageOffDelay);
+        yield return VoyageOff;
         voyage.gameObject.SetActive(false);
     }
 

@@ -67,4 +67,37 @@ public class TouchTrackerTests
         t.FingerMove(0, 305, 400);
         Assert.Equal(expected, Frames(t, 3));
     }
+
+    [Fact]
+    public void Taps_drags_and_a_second_finger_reuse_what_the_last_touches_left_and_allocate_nothing_once_warm()
+    {
+        var t = new TouchTracker();
+        void Play()
+        {
+            // A tap inside one frame, a drag over three, and a second finger down and up beside it.
+            t.FingerDown(0, 10, 20);
+            t.FingerUp(0);
+            t.BeginFrame();
+            t.BeginFrame();
+            t.FingerDown(0, 30, 40);
+            t.FingerDown(1, 200, 200);
+            t.BeginFrame();
+            t.FingerMove(0, 35, 40);
+            t.FingerUp(1);
+            t.BeginFrame();
+            t.FingerUp(0);
+            t.BeginFrame();
+            t.BeginFrame();
+        }
+        Play();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Play();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+
+        // A finger taken from the spares starts clean: it begins, not ends.
+        t.FingerDown(1, 5, 5);
+        t.BeginFrame();
+        Assert.Equal([new Touch(1, new System.Numerics.Vector2(5, 5), System.Numerics.Vector2.Zero, TouchPhase.Began)], t.Touches);
+    }
 }

@@ -117,4 +117,63 @@ public class AllocationTests
         Assert.InRange(swimmer.ground - ground, 1, 899);   // over ground some of the time, at sea the rest
         Assert.True(swimmer.volumes > volumes, "the measured frames crossed trigger volumes");
     }
+
+    /// <summary>A station: the captain walking in shows its panel (a child with behaviours of two orders), walking out hides it.</summary>
+    sealed class Station : Behaviour
+    {
+        public GameObject? panel;
+        public int shown;
+        protected internal override void OnTriggerEnter(Collider other)
+        {
+            panel!.SetActive(true);
+            shown++;
+        }
+        protected internal override void OnTriggerExit(Collider other) => panel!.SetActive(false);
+    }
+
+    sealed class Fader : Behaviour
+    {
+        public float alpha;
+        protected internal override void OnEnable() => alpha = 0f;
+        protected internal override void Update() => alpha = MathF.Min(1f, alpha + Time.deltaTime);
+    }
+
+    [ExecutionOrder(-10)]
+    sealed class EarlyLabel : Behaviour
+    {
+        protected internal override void OnDisable() { }
+    }
+
+    [Fact]
+    public void Walking_in_and_out_of_stations_that_show_and_hide_a_panel_allocates_nothing_once_warm()
+    {
+        using var host = TestScenes.Empty();
+        var stations = new List<Station>();
+        for (int i = 0; i < 3; i++)
+        {
+            var volume = Shapes.Make(Kind.Box, "Station" + i, new Vector3(-4 + 4 * i, 0.5f, 0.3f), new Vector3(1.5f), trigger: true);
+            var panel = new GameObject("Panel" + i);
+            panel.transform.SetParent(volume.transform, false);
+            // Woken in execution order, not in the order they were added.
+            panel.AddComponent<Fader>();
+            panel.AddComponent<EarlyLabel>();
+            new GameObject("Label", panel.transform).AddComponent<Fader>();
+            panel.SetActive(false);
+            var station = volume.AddComponent<Station>();
+            station.panel = panel;
+            stations.Add(station);
+        }
+        var captain = Shapes.Make(Kind.Capsule, "Captain", Vector3.Zero, new Vector3(0.6f, 1.8f, 1f));
+        Shapes.Body(captain, kinematic: true);
+        captain.AddComponent<Pacer>().phase = 0.3f;
+
+        host.StepFrames(600);
+        int shown = stations.Sum(s => s.shown);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(stations.Sum(s => s.shown) - shown >= 6, "the measured frames walked in and out of every station");
+    }
 }

@@ -114,6 +114,34 @@ public class RoutineTests
         Assert.Equal([$"outer start {f}", $"inner start {f}", $"inner end {f + 1}", $"outer end {f + 1}", $"awaited {f + 7}"], log);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void Routines_nested_deep_unwind_level_by_level_a_frame_apart(int levels)
+    {
+        var (host, owner) = Start();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Level(int n)
+        {
+            log.Add("in " + n);
+            if (n < levels) yield return Level(n + 1);
+            yield return null;
+            log.Add("out " + n);
+        }
+        var r = owner.StartRoutine(Level(1));
+        var expected = Enumerable.Range(1, levels).Select(n => "in " + n).ToList();
+        Assert.Equal(expected, log);
+        for (int n = levels; n >= 1; n--)
+        {
+            host.StepFrames(1);
+            expected.Add("out " + n);
+            Assert.Equal(expected, log);
+        }
+        Assert.False(r.IsRunning);
+    }
+
     [Fact]
     public void Wait_until_checks_each_frame_from_the_next_one()
     {

@@ -19,6 +19,45 @@ public class InstantiateTests
         protected internal override void Awake() => awakes++;
     }
 
+    /// <summary>Drops a token of its own as it wakes, as a ship part does when it is bought.</summary>
+    sealed class Dropper : Behaviour
+    {
+        [Designer] public Transform? spout;
+        [Designer] public Dropper? token;
+        public Dropper? dropped;
+        protected internal override void Awake()
+        {
+            if (token != null) dropped = Instantiate(token);
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_wakes_keeps_each_copy_pointing_at_itself()
+    {
+        GameObject part = null!, token = null!;
+        using var host = TestScenes.Host(_ =>
+        {
+            token = GameObject.CreateTemplate("Token");
+            var tokenSpout = new GameObject("Spout", token.transform);
+            token.AddComponent<Dropper>().spout = tokenSpout.transform;
+            part = GameObject.CreateTemplate("Part");
+            var partSpout = new GameObject("Spout", part.transform);
+            var d = part.AddComponent<Dropper>();
+            d.spout = partSpout.transform;
+            d.token = token.GetComponent<Dropper>();
+        });
+        for (int round = 0; round < 2; round++)
+        {
+            var copy = SceneObject.Instantiate(part.GetComponent<Dropper>()!);
+            Assert.Equal("Part(Clone)", copy.gameObject.name);
+            Assert.Same(copy.transform.GetChild(0), copy.spout);
+            var dropped = copy.dropped!;
+            Assert.Equal("Token(Clone)", dropped.gameObject.name);
+            Assert.Same(dropped.transform.GetChild(0), dropped.spout);
+            Assert.Same(token.GetComponent<Dropper>()!.spout, token.transform.GetChild(0));
+        }
+    }
+
     [Fact]
     public void A_copy_carries_designer_fields_and_points_inner_references_at_itself()
     {

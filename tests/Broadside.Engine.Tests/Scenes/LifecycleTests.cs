@@ -169,57 +169,62 @@ public class LifecycleTests
         Assert.Equal(["early:Update", "a:Update", "b:Update", "late:Update"], journal.Where(j => j.EndsWith("Update") && !j.EndsWith("LateUpdate")));
     }
 
-    /// <summary>Switches another object on or off from its own OnEnable.</summary>
-    sealed class Switcher : Recorder
+    /// <summary>Switches another object on (and off again) from inside its own wake, and off from inside its disabling.</summary>
+    sealed class Opener : Recorder
     {
         public GameObject? other;
-        public bool to = true;
-        protected internal override void OnEnable()
+        protected internal override void Awake()
         {
-            base.OnEnable();
-            other?.SetActive(to);
+            base.Awake();
+            other!.SetActive(true);
+        }
+        protected internal override void OnDisable()
+        {
+            base.OnDisable();
+            other!.SetActive(false);
         }
     }
 
     [Fact]
-    public void Objects_switched_on_or_off_from_an_OnEnable_finish_before_the_rest_of_the_outer_object_wakes()
+    public void A_wake_or_switch_off_that_starts_another_inside_it_leaves_both_whole_and_in_order()
     {
         var journal = new List<string>();
-        using var host = TestScenes.Host(_ => { });
-        T Make<T>(string tag, Transform? parent) where T : Recorder, new()
+        using var host = TestScenes.Empty();
+        T Add<T>(GameObject go, string tag) where T : Recorder, new()
         {
-            var r = new GameObject(tag, parent).AddComponent<T>();
+            var r = go.AddComponent<T>();
             r.journal = journal;
             r.tag = tag;
             return r;
         }
-        var outer = new GameObject("outer");
-        outer.SetActive(false);
-        var inner = new GameObject("inner");
-        inner.SetActive(false);
-        var awake = Make<Recorder>("awake", null);
-        var first = Make<Switcher>("first", outer.transform);
-        first.other = inner;
-        var second = Make<Switcher>("second", outer.transform);
-        second.other = awake.gameObject;
-        second.to = false;
-        Make<Recorder>("last", outer.transform);
-        Make<Recorder>("x", inner.transform);
-        Make<Recorder>("y", inner.transform);
-        journal.Clear();
+        var panel = new GameObject("Panel");
+        panel.SetActive(false);
+        Add<Recorder>(panel, "panel");
+        Add<Early>(new GameObject("Panel label", panel.transform), "label");
+        var station = new GameObject("Station");
+        station.SetActive(false);
+        Add<Recorder>(station, "a");
+        Add<Opener>(station, "opener").other = panel;
+        Add<Early>(new GameObject("Early child", station.transform), "early");
+        Add<Late>(station, "late");
 
-        outer.SetActive(true);
-        Assert.Equal(["first:Awake", "first:OnEnable", "x:Awake", "x:OnEnable", "y:Awake", "y:OnEnable",
-            "second:Awake", "second:OnEnable", "awake:OnDisable", "last:Awake", "last:OnEnable"], journal);
+        for (int round = 0; round < 2; round++)
+        {
+            journal.Clear();
+            station.SetActive(true);
+            var woke = round == 0
+                ? new[] { "early:Awake", "early:OnEnable", "a:Awake", "a:OnEnable", "opener:Awake",
+                          "label:Awake", "label:OnEnable", "panel:Awake", "panel:OnEnable", "opener:OnEnable", "late:Awake", "late:OnEnable" }
+                : ["early:OnEnable", "a:OnEnable", "opener:OnEnable", "late:OnEnable", "label:OnEnable", "panel:OnEnable"];
+            // The second time the opener has woken already: enabling it does not reach into the panel, so do it here.
+            if (round == 1) panel.SetActive(true);
+            Assert.Equal(woke, journal);
 
-        // The same again, with the scratch lists now reused.
-        journal.Clear();
-        outer.SetActive(false);
-        inner.SetActive(false);
-        awake.gameObject.SetActive(true);
-        journal.Clear();
-        outer.SetActive(true);
-        Assert.Equal(["first:OnEnable", "x:OnEnable", "y:OnEnable", "second:OnEnable", "awake:OnDisable", "last:OnEnable"], journal);
+            journal.Clear();
+            station.SetActive(false);
+            Assert.Equal(["a:OnDisable", "opener:OnDisable", "panel:OnDisable", "label:OnDisable", "late:OnDisable", "early:OnDisable"], journal);
+            Assert.False(panel.activeSelf);
+        }
     }
 
     sealed class Thrower : Behaviour
@@ -283,5 +288,58 @@ public class LifecycleTests
     sealed class NamedN : Recorder
     {
         public NamedN() => tag = "n";
+    }
+
+    /// <summary>Switches another object on or off from its own OnEnable.</summary>
+    sealed class Switcher : Recorder
+    {
+        public GameObject? other;
+        public bool to = true;
+        protected internal override void OnEnable()
+        {
+            base.OnEnable();
+            other?.SetActive(to);
+        }
+    }
+
+    [Fact]
+    public void Objects_switched_on_or_off_from_an_OnEnable_finish_before_the_rest_of_the_outer_object_wakes()
+    {
+        var journal = new List<string>();
+        using var host = TestScenes.Host(_ => { });
+        T Make<T>(string tag, Transform? parent) where T : Recorder, new()
+        {
+            var r = new GameObject(tag, parent).AddComponent<T>();
+            r.journal = journal;
+            r.tag = tag;
+            return r;
+        }
+        var outer = new GameObject("outer");
+        outer.SetActive(false);
+        var inner = new GameObject("inner");
+        inner.SetActive(false);
+        var awake = Make<Recorder>("awake", null);
+        var first = Make<Switcher>("first", outer.transform);
+        first.other = inner;
+        var second = Make<Switcher>("second", outer.transform);
+        second.other = awake.gameObject;
+        second.to = false;
+        Make<Recorder>("last", outer.transform);
+        Make<Recorder>("x", inner.transform);
+        Make<Recorder>("y", inner.transform);
+        journal.Clear();
+
+        outer.SetActive(true);
+        Assert.Equal(["first:Awake", "first:OnEnable", "x:Awake", "x:OnEnable", "y:Awake", "y:OnEnable",
+            "second:Awake", "second:OnEnable", "awake:OnDisable", "last:Awake", "last:OnEnable"], journal);
+
+        // The same again, with the scratch lists now reused.
+        journal.Clear();
+        outer.SetActive(false);
+        inner.SetActive(false);
+        awake.gameObject.SetActive(true);
+        journal.Clear();
+        outer.SetActive(true);
+        Assert.Equal(["first:OnEnable", "x:OnEnable", "y:OnEnable", "second:OnEnable", "awake:OnDisable", "last:OnEnable"], journal);
     }
 }
