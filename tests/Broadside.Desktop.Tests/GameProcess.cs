@@ -90,7 +90,11 @@ internal static class GameProcess
     /// <summary>Starts the game without waiting; <paramref name="display"/> replaces the test display when given.</summary>
     public static Process Start(string? display, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Through env, so the game gets the signals' default handling even when the test run was
+        // started in the background, where a shell leaves SIGINT ignored for its children.
+        var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--default-signal=INT,TERM");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(GameDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display ?? Display();
