@@ -50,8 +50,7 @@ public class ClimbAboardTests
         int side = plunder.hasIslandOnLeft ? -1 : 1;
         var deckSpot = layout.diveSpots.First(s => MathF.Sign(s.position.X) == side);
         var dive = InteractionCanvasManager.instance!.GetInteraction(InteractionCanvasManager.InteractionType.Dive)!;
-        // Tappable: offered, enabled and faded in far enough to take the touch.
-        bool Offered() => dive.isShown && dive.button!.interactable && dive.canvas!.blocksRaycasts;
+        bool Offered() => ScriptedPlayer.Tappable(dive);
         player.WalkTo(deckSpot.position, 0.3f);
         float deckY = player.Captain.transform.position.Y;
         player.Until(Offered, 2f, "the dive button");
