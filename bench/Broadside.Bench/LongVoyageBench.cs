@@ -93,7 +93,7 @@ static class LongVoyageBench
         copies.Add(new WeakReference<GameObject>(plunder.clonedHolder!));
         int side = plunder.hasIslandOnLeft ? -1 : 1;
         player.WalkTo(layout.diveSpots.First(s => MathF.Sign(s.position.X) == side).position, 0.3f);
-        player.Until(() => dive.isShown && dive.button!.interactable, 2f, "the dive button");
+        player.Until(() => Offered(dive), 2f, "the dive button");
         player.Tap(dive.button!);
         player.Until(() => player.Captain.onPlunder, 3f, "the dive");
         var land = plunder.clonedHolder!.GetComponent<IslandLayout>()!.treasureCrossPoints
@@ -105,10 +105,13 @@ static class LongVoyageBench
         inland.Y = 0f;
         if (inland.Length() > 2.5f) player.WalkTo(landed + Vector3.Normalize(inland) * 2f, 0.5f, 10f);
         player.WalkTo(ship.activeShip!.transform.Find((side < 0 ? "Port" : "Starboard") + " Sea Dive Spot")!.position, 0.4f, 40f);
-        player.Until(() => dive.isShown && dive.button!.interactable, 2f, "the climb button");
+        player.Until(() => Offered(dive), 2f, "the climb button");
         player.Tap(dive.button!);
         player.Until(() => !player.Captain.onPlunder, 3f, "the climb");
     }
+
+    /// <summary>Tappable: offered, enabled and faded in far enough to take the touch (it ignores taps while it fades).</summary>
+    static bool Offered(InteractionCanvasController c) => c.isShown && c.button!.interactable && c.canvas!.blocksRaycasts;
 
     static void SailOn(Thumb player, ShipLayout layout, SailAreaController sail)
     {

@@ -56,7 +56,9 @@ public sealed class DivePointController : Behaviour
 
     void OnPlayerExited()
     {
-        if (interaction is { isShown: true }) interaction.Hide();
+        // The deck and sea spots share one button, and a climb lands him in the deck spot before
+        // he has left the sea spot: hide only our own offer, not the one he has just walked into.
+        if (interaction is { isShown: true } && jump != null && ReferenceEquals(interaction.interactionCallback, jump)) interaction.Hide();
     }
 
     public bool IsValid()

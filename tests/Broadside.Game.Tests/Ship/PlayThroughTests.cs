@@ -50,14 +50,14 @@ public class PlayThroughTests
             var plunder = ship.activePlunder!;
             int side = plunder.hasIslandOnLeft ? -1 : 1;
             player.WalkTo(layout.diveSpots.First(s => MathF.Sign(s.position.X) == side).position, 0.3f);
-            player.Until(() => dive.isShown && dive.button!.interactable, 2f, "the dive button");
+            player.Until(() => ScriptedPlayer.Tappable(dive), 2f, "the dive button");
             player.Tap(dive.button!);
             player.Until(() => player.Captain.onPlunder, 3f, "the dive");
             var land = plunder.clonedHolder!.GetComponent<IslandLayout>()!.treasureCrossPoints
                 .Where(t => MathF.Sign(t.position.X) == side).OrderBy(t => MathF.Abs(t.position.X)).First();
             player.WalkTo(land.position, 1f, 40f, stopWhen: () => player.Captain.onIsland);
             player.WalkTo(ship.activeShip.transform.Find((side < 0 ? "Port" : "Starboard") + " Sea Dive Spot")!.position, 0.4f, 40f);
-            player.Until(() => dive.isShown && dive.button!.interactable, 2f, "the climb button");
+            player.Until(() => ScriptedPlayer.Tappable(dive), 2f, "the climb button");
             player.Tap(dive.button!);
             player.Until(() => !player.Captain.onPlunder, 3f, "the climb");
 

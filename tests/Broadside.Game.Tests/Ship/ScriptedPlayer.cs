@@ -33,6 +33,12 @@ sealed class ScriptedPlayer(HeadlessHost host)
         if (!done()) throw new Xunit.Sdk.XunitException($"Gave up waiting: {what}.");
     }
 
+    /// <summary>
+    /// A station button a thumb can tap: offered, enabled and faded in far enough to take the
+    /// touch; a tap while it is still fading in goes to the screen behind it.
+    /// </summary>
+    public static bool Tappable(InteractionCanvasController c) => c.isShown && c.button!.interactable && c.canvas!.blocksRaycasts;
+
     /// <summary>Waits out the screen's fade-in and taps the menu to start playing.</summary>
     public void TapToPlay()
     {

@@ -79,7 +79,7 @@ public class VoyageCycleTests
         var deckSpot = layout.diveSpots.First(s => MathF.Sign(s.position.X) == side);
         var dive = InteractionCanvasManager.instance!.GetInteraction(InteractionCanvasManager.InteractionType.Dive)!;
         player.WalkTo(deckSpot.position, 0.3f);
-        player.Until(() => dive.isShown && dive.button!.interactable, 2f, "the dive button");
+        player.Until(() => ScriptedPlayer.Tappable(dive), 2f, "the dive button");
         player.Tap(dive.button!);
         player.Until(() => player.Captain.onPlunder, 3f, "the sea jump");
         Assert.False(player.Captain.onIsland);
@@ -95,7 +95,7 @@ public class VoyageCycleTests
         var seaSpot = ship.activeShip.transform.Find((side < 0 ? "Port" : "Starboard") + " Sea Dive Spot")!;
         player.WalkTo(seaSpot.position, 0.4f, 40f);
         Assert.False(player.Captain.onIsland);
-        player.Until(() => dive.isShown && dive.button!.interactable, 2f, "the climb button");
+        player.Until(() => ScriptedPlayer.Tappable(dive), 2f, "the climb button");
         player.Tap(dive.button!);
         player.Until(() => !player.Captain.onPlunder, 3f, "the climb back");
         Assert.True(player.Captain.transform.position.Y > 1.5f);
