@@ -42,7 +42,11 @@ static class AllocationBench
         var layout = ship.activeShip!.GetComponent<ShipLayout>()!;
         var stops = new List<Vector3> { layout.sailArea!.position };
         foreach (var spot in layout.diveSpots) stops.Add(spot.position);
-        foreach (var station in new[] { layout.helm, layout.fishingSpot, layout.cookingSpot, layout.cannonballDiscarder })
+        // Where he stands at each station: the stations' own fittings stand on their slots.
+        var deck = ship.activeShip;
+        foreach (var station in new[] { deck.GetComponentInChildren<HelmController>(true)?.usePoint,
+                     deck.GetComponentInChildren<FishingController>(true)?.fishingPoint,
+                     deck.GetComponentInChildren<CookingController>(true)?.playerUsePoint, layout.cannonballDiscarder })
             if (station != null) stops.Add(station.position);
         // Round the stations twice to warm every path, then count a third round.
         for (int round = 0; round < 3; round++)
