@@ -123,7 +123,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Gathering uploads new meshes and textures, which rebinds GL objects: do it before drawing.
         Collect(runtime.Renderers, eye);
-        var skyGpu = cache.Get(skyQuad);
+        var skyGpu = cache.Get(skyQuad); // kept uploaded while hidden, for the next look at the horizon
         var seaGpu = seaVisible ? cache.Get(seaGrid) : null;
         UploadInstances();
 
@@ -138,7 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         try
         {
             UploadGlobals(view, projection);
-            if (skyGpu != null) DrawSky(skyGpu);
+            if (skyGpu != null && SkyShows()) DrawSky(skyGpu);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             depthWrite = true;
@@ -189,6 +189,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int u = 0; u < (int)Uniform.Count; u++)
                 if (FrameGlobals.IsGlobal((Uniform)u)) p.Set((Uniform)u, frameGlobals.values[u]);
         }
+    }
+
+    bool SkyShows()
+    {
+        static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+        return SkyView.Shows(Xyz(frameGlobals[Uniform.CamForward]), Xyz(frameGlobals[Uniform.CamRight]),
+            Xyz(frameGlobals[Uniform.CamUp]), frameGlobals[Uniform.HorizonShift].X);
     }
 
     // ---- gathering ----------------------------------------------------------------------
