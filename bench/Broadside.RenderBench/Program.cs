@@ -92,8 +92,11 @@ public static class Program
         var clock = new Stopwatch();
         var part = new Stopwatch();
         long allocated = 0, drawAllocated = 0;
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        TimeSpan cpuStart = default;
         for (int f = -warmup; f < frames; f++)
         {
+            if (f == 0) { process.Refresh(); cpuStart = process.TotalProcessorTime; }
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             runtime.Frame(1f / 60f);
@@ -112,10 +115,14 @@ public static class Program
             total[f] = clock.Elapsed.TotalMilliseconds;
             submit[f] = part.Elapsed.TotalMilliseconds;
         }
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
         var s = renderer.LastFrame;
         Console.WriteLine($"{what} at {width}x{height}, {frames} frames after {warmup} of warm-up");
         Console.WriteLine($"  frame: mean {total.Average():0.00} ms, p95 {P95(total):0.00} ms ({1000 / total.Average():0} frames per second)");
         // The software rasteriser transforms and bins triangles inside the draw calls, so this includes that.
+        // The rasteriser's threads share a loaded machine with others: the work they do varies less than the wall clock.
+        Console.WriteLine($"  processor time of every thread: {cpu:0.00} ms a frame");
         Console.WriteLine($"  SceneRenderer.Draw on the main thread: mean {submit.Average():0.00} ms, p95 {P95(submit):0.00} ms");
         Console.WriteLine($"  {s.triangles} triangles and {s.drawCalls} draw calls a frame; {s.objects} objects drawn, {s.culled} outside the view");
         Console.WriteLine($"  {allocated / (double)frames:0.0} bytes allocated per frame, {drawAllocated / (double)frames:0.0} of them by the renderer");
