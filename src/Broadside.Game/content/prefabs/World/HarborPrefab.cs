@@ -56,7 +56,7 @@ public static class HarborPrefab
 
         // Wider than any view of it: in squares, so the town behind the pier is left out while docked.
         var quay = new Painter(tile: 8f);
-        var paving = new Painter();
+        var paving = new Painter(tile: 8f);
         Quay(quay, paving, walk.transform, gangways);
 
         layout.tavern = Tavern(root.transform, walk.transform, solids, out var gather);
