@@ -18,7 +18,9 @@ namespace Broadside.RenderBench;
 /// Frame cost of the scene renderer in a real window. Run by hand under a virtual screen:
 ///   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Broadside.RenderBench
 /// Options: --objects N (500), --frames N (300), --warmup N (120), --width W --height H (540x960),
-/// --outline T (0.15; 0 for none), --boxes (boxes only), --no-msaa.
+/// --outline T (0.15; 0 for none), --boxes (boxes only), --msaa (4x multisampling, which the game does not ask for).
+/// --playing: the game's playing scene, the sloop docked; add --crossing to cast off and measure under way,
+/// --picture FILE to save the last frame measured.
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
 /// --pacing [--work MS]: raylib's limiter against the game's pacer at 120, on frames of a fixed
@@ -44,8 +46,8 @@ public static class Program
         if (args.Contains("--host")) return Host(Arg(args, "--host", 1200), Arg(args, "--warmup", 240), width, height);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The game asks for 4x multisampling; --no-msaa shows what that costs.
-        if (!args.Contains("--no-msaa")) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // The game's window has no multisampling; --msaa shows what it would cost.
+        if (args.Contains("--msaa")) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Broadside render bench");
         Raylib.SetTargetFPS(0);
         try
@@ -56,7 +58,8 @@ public static class Program
             bool quarter = args.Contains("--quarter");
             Action<Scene> build = showcase != null ? scene => Showcase.Build(scene, quarter) : _ => BuildCrowd(objects, outline, boxes);
             // --playing draws the game's own playing scene: the sloop docked, the captain on deck.
-            bool playing = args.Contains("--playing");
+            bool crossing = args.Contains("--crossing");
+            bool playing = crossing || args.Contains("--playing");
             using var runtime = playing
                 ? new Runtime(Broadside.Game.Content.Scenes.GameBuild.Scenes, new MemoryKeyValueStore())
                 : new Runtime([new SceneDefinition("Bench", build)], new MemoryKeyValueStore());
@@ -67,8 +70,17 @@ public static class Program
                 for (int f = 0; f < 900; f++) runtime.Frame(1f / 60f);
                 Broadside.Game.Core.GameManager.instance?.StartGame();
                 for (int f = 0; f < 120; f++) runtime.Frame(1f / 60f);
+                if (crossing)
+                {
+                    Broadside.Game.Ship.PlayerShipManager.instance!.LeaveHarbor();
+                    Broadside.Game.Ship.VoyageManager.instance!.SailForVoyage();
+                    for (int f = 0; f < 300; f++) runtime.Frame(1f / 60f);
+                }
             }
-            return showcase != null ? Picture(runtime, renderer, showcase) : Measure(runtime, renderer, playing ? "The playing scene (sloop docked, game view)" : $"{objects} toon objects", frames, warmup, width, height);
+            if (showcase != null) return Picture(runtime, renderer, showcase);
+            int code = Measure(runtime, renderer, crossing ? "The playing scene (sloop under way on a crossing, game view)" : playing ? "The playing scene (sloop docked, game view)" : $"{objects} toon objects", frames, warmup, width, height);
+            string? picture = ArgString(args, "--picture");
+            return picture != null ? Picture(runtime, renderer, picture, 1) : code;
         }
         finally { Raylib.CloseWindow(); }
     }
@@ -80,8 +92,11 @@ public static class Program
         var clock = new Stopwatch();
         var part = new Stopwatch();
         long allocated = 0, drawAllocated = 0;
+        var process = System.Diagnostics.Process.GetCurrentProcess();
+        TimeSpan cpuStart = default;
         for (int f = -warmup; f < frames; f++)
         {
+            if (f == 0) { process.Refresh(); cpuStart = process.TotalProcessorTime; }
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             runtime.Frame(1f / 60f);
@@ -100,10 +115,14 @@ public static class Program
             total[f] = clock.Elapsed.TotalMilliseconds;
             submit[f] = part.Elapsed.TotalMilliseconds;
         }
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
         var s = renderer.LastFrame;
         Console.WriteLine($"{what} at {width}x{height}, {frames} frames after {warmup} of warm-up");
         Console.WriteLine($"  frame: mean {total.Average():0.00} ms, p95 {P95(total):0.00} ms ({1000 / total.Average():0} frames per second)");
         // The software rasteriser transforms and bins triangles inside the draw calls, so this includes that.
+        // The rasteriser's threads share a loaded machine with others: the work they do varies less than the wall clock.
+        Console.WriteLine($"  processor time of every thread: {cpu:0.00} ms a frame");
         Console.WriteLine($"  SceneRenderer.Draw on the main thread: mean {submit.Average():0.00} ms, p95 {P95(submit):0.00} ms");
         Console.WriteLine($"  {s.triangles} triangles and {s.drawCalls} draw calls a frame; {s.objects} objects drawn, {s.culled} outside the view");
         Console.WriteLine($"  {allocated / (double)frames:0.0} bytes allocated per frame, {drawAllocated / (double)frames:0.0} of them by the renderer");
@@ -177,14 +196,14 @@ public static class Program
         return sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
     }
 
-    static int Picture(Runtime runtime, SceneRenderer renderer, string path)
+    static int Picture(Runtime runtime, SceneRenderer renderer, string path, int frames = 90)
     {
-        for (int f = 0; f < 90; f++)
+        for (int f = 0; f < frames; f++)
         {
             runtime.Frame(1f / 60f);
             Raylib.BeginDrawing();
             renderer.Draw(runtime);
-            if (f == 89)
+            if (f == frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();
                 var image = Raylib.LoadImageFromScreen();

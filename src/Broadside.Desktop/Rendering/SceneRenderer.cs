@@ -38,6 +38,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     static readonly Vector4 DefaultSea = new(0.13f, 0.76f, 0.79f, 1f);
     static readonly Vector4 DefaultOutline = new(0.08f, 0.06f, 0.1f, 1f);
+    static readonly float SwellHeight = SumAmplitudes();
     static readonly int WaveScaleId = EngineShader.PropertyToID(ShaderNames.WaveScale);
 
     struct Item
@@ -74,6 +75,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     float[] transparentKeys = new float[32];
     int[] transparentOrder = new int[32];
     LineRenderer[] lineList = new LineRenderer[16];
+    readonly SeaGrid.Run[] seaRuns = new SeaGrid.Run[SeaGrid.Cells];
     Matrix4x4[] instances = new Matrix4x4[512];
     int opaqueCount, batchCount, transparentCount, transparentFirst, seaInstance, lineCount, instanceCount;
     uint instanceBuffer;
@@ -123,7 +125,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Gathering uploads new meshes and textures, which rebinds GL objects: do it before drawing.
         Collect(runtime.Renderers, eye);
-        var skyGpu = cache.Get(skyQuad);
+        var skyGpu = cache.Get(skyQuad); // kept uploaded while hidden, for the next look at the horizon
         var seaGpu = seaVisible ? cache.Get(seaGrid) : null;
         UploadInstances();
 
@@ -138,7 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         try
         {
             UploadGlobals(view, projection);
-            if (skyGpu != null) DrawSky(skyGpu);
+            if (skyGpu != null && SkyShows()) DrawSky(skyGpu);
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
             depthWrite = true;
@@ -189,6 +191,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int u = 0; u < (int)Uniform.Count; u++)
                 if (FrameGlobals.IsGlobal((Uniform)u)) p.Set((Uniform)u, frameGlobals.values[u]);
         }
+    }
+
+    bool SkyShows()
+    {
+        static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+        return SkyView.Shows(Xyz(frameGlobals[Uniform.CamForward]), Xyz(frameGlobals[Uniform.CamRight]),
+            Xyz(frameGlobals[Uniform.CamUp]), frameGlobals[Uniform.HorizonShift].X);
     }
 
     // ---- gathering ----------------------------------------------------------------------
@@ -386,8 +395,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         seaMaterial.SetVector(ToonProperties.Tint, tint);
         SetCull(CullGlFront);
         ApplySurface(sea, seaMaterial, noBlock);
-        sea.Set(Uniform.WaveScale, seaSurface?.waveScale ?? 1f);
-        DrawInstances(gpu, seaInstance, 1);
+        float waveScale = seaSurface?.waveScale ?? 1f;
+        sea.Set(Uniform.WaveScale, waveScale);
+        // Only the rows and columns of cells the view may see.
+        float swell = SwellHeight * MathF.Max(MathF.Abs(waveScale), 1f) + 0.1f;
+        int runs = SeaGrid.VisibleRuns(instances[seaInstance], swell, camera, seaRuns);
+        for (int r = 0; r < runs; r++) DrawInstances(gpu, seaInstance, 1, seaRuns[r].offset, seaRuns[r].count);
     }
 
     void DrawLines(Vector3 eye)
@@ -486,7 +499,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         currentVao = vao;
     }
 
-    void DrawInstances(GpuCache.GpuMesh gpu, int first, int count)
+    void DrawInstances(GpuCache.GpuMesh gpu, int first, int count) => DrawInstances(gpu, first, count, 0, gpu.triangles * 3);
+
+    /// <summary>Draws <paramref name="indexCount"/> of the mesh's indices from <paramref name="indexOffset"/> on.</summary>
+    void DrawInstances(GpuCache.GpuMesh gpu, int first, int count, int indexOffset, int indexCount)
     {
         BindMesh(gpu);
         // The instance rows live in the vertex array's state: point them at this batch.
@@ -498,9 +514,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableVertexAttribute(slot);
             Rlgl.SetVertexAttributeDivisor(slot, 1);
         }
-        Rlgl.DrawVertexArrayElementsInstanced(0, gpu.triangles * 3, null, count);
+        Rlgl.DrawVertexArrayElementsInstanced(indexOffset, indexCount, null, count);
         stats.drawCalls++;
-        stats.triangles += gpu.triangles * count;
+        stats.triangles += indexCount / 3 * count;
     }
 
     /// <summary>Hands GL back in the state raylib's own batch expects.</summary>
@@ -521,6 +537,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mode == cullMode) return;
         Rlgl.SetCullFace(mode);
         cullMode = mode;
+    }
+
+    static float SumAmplitudes()
+    {
+        float sum = 0f;
+        foreach (var w in SeaSwell.Waves) sum += MathF.Abs(w.amplitude);
+        return sum;
     }
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

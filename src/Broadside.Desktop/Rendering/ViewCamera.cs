@@ -65,14 +65,17 @@ internal sealed class ViewCamera
         }
     }
 
-    /// <summary>False only when the bounds' sphere lies wholly outside a plane of the view.</summary>
+    /// <summary>False only when the box lies wholly outside a plane of the view.</summary>
     public bool Visible(in Bounds b)
     {
-        float radius = b.extents.Length();
+        var c = b.center;
+        var e = b.extents;
         for (int i = 0; i < 6; i++)
         {
             var p = frustum[i];
-            if (p.X * b.center.X + p.Y * b.center.Y + p.Z * b.center.Z + p.W < -radius) return false;
+            // The box's reach toward the plane: tighter than its sphere for long, flat scenery.
+            float reach = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -reach) return false;
         }
         return true;
     }

@@ -54,8 +54,9 @@ public static class HarborPrefab
             new Vector3(QuayBack - PierBack, Top + 1.5f, QuayRear - QuayFront));
         WorldKit.Solid("Pier", solids, new Vector3((PierEdge + PierBack) * 0.5f, Top - 0.15f, 0f), new Vector3(PierBack - PierEdge, 0.3f, PierEnd * 2f));
 
-        var quay = new Painter();
-        var paving = new Painter();
+        // Wider than any view of it: in squares, so the town behind the pier is left out while docked.
+        var quay = new Painter(tile: 8f);
+        var paving = new Painter(tile: 8f);
         Quay(quay, paving, walk.transform, gangways);
 
         layout.tavern = Tavern(root.transform, walk.transform, solids, out var gather);

@@ -34,26 +34,50 @@ internal static class Palette
 /// </summary>
 internal sealed class Painter
 {
-    readonly MeshBuilder builder;
+    readonly Tiles tiles;
     readonly Matrix4x4 frame;
 
-    public Painter() : this(new MeshBuilder(), Matrix4x4.Identity) { }
+    /// <param name="tile">Above 0, parts bake into one mesh for each square of this size their middles fall in,
+    /// so the renderer can leave out the squares the camera does not see: for scenery spread wider than the view.</param>
+    public Painter(float tile = 0f) : this(new Tiles(tile), Matrix4x4.Identity) { }
 
-    Painter(MeshBuilder builder, Matrix4x4 frame)
+    Painter(Tiles tiles, Matrix4x4 frame)
     {
-        this.builder = builder;
+        this.tiles = tiles;
         this.frame = frame;
     }
 
-    public int triangleCount => builder.triangleCount;
+    /// <summary>The builders of the squares painted so far, in the order first painted.</summary>
+    sealed class Tiles(float size)
+    {
+        readonly Dictionary<(int, int), MeshBuilder> bySquare = new();
+        public readonly List<MeshBuilder> all = new();
+
+        public MeshBuilder At(Vector3 where)
+        {
+            var square = size > 0f ? ((int)MathF.Floor(where.X / size), (int)MathF.Floor(where.Z / size)) : (0, 0);
+            if (!bySquare.TryGetValue(square, out var b))
+            {
+                b = new MeshBuilder();
+                bySquare[square] = b;
+                all.Add(b);
+            }
+            return b;
+        }
+    }
+
+    public int triangleCount => tiles.all.Sum(b => b.triangleCount);
 
     /// <summary>The same mesh seen from a sub-frame: a building drawn around its own origin.</summary>
     public Painter At(Vector3 position, float yaw = 0f) =>
-        new(builder, Matrix4x4.CreateFromQuaternion(Rotation.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(position) * frame);
+        new(tiles, Matrix4x4.CreateFromQuaternion(Rotation.Euler(0f, yaw, 0f)) * Matrix4x4.CreateTranslation(position) * frame);
 
-    public void Add(Mesh mesh, Vector3 position, Color color, Quaternion? rotation = null, Vector3? scale = null) =>
-        builder.Append(mesh, Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity)
-            * Matrix4x4.CreateTranslation(position) * frame, color);
+    public void Add(Mesh mesh, Vector3 position, Color color, Quaternion? rotation = null, Vector3? scale = null)
+    {
+        var m = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateFromQuaternion(rotation ?? Quaternion.Identity)
+            * Matrix4x4.CreateTranslation(position) * frame;
+        tiles.At(Vector3.Transform(mesh.bounds.center, m)).Append(mesh, m, color);
+    }
 
     public void Box(Vector3 size, Vector3 position, Color color, Quaternion? rotation = null) =>
         Add(Primitives.Box(size), position, color, rotation);
@@ -65,13 +89,13 @@ internal sealed class Painter
         Add(Primitives.Cylinder(radius, height, sides), position, color, rotation);
 
     /// <summary>Everything painted so far as meshes (one unless it outgrows 16-bit indices).</summary>
-    public Mesh[] Bake(string name) => builder.Build(name);
+    public Mesh[] Bake(string name) => tiles.all.SelectMany(b => b.Build(name)).ToArray();
 
     /// <summary>Bakes everything painted so far into renderers on a new child of <paramref name="parent"/>.</summary>
     public GameObject Emit(string name, Transform parent, Material? material = null, bool outline = true)
     {
         var go = new GameObject(name, parent);
-        foreach (var mesh in builder.Build(name))
+        foreach (var mesh in Bake(name))
         {
             var target = go;
             if (go.GetComponent<MeshRenderer>() != null) target = new GameObject(mesh.name, go.transform);
