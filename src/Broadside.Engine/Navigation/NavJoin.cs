@@ -93,6 +93,28 @@ internal static class NavJoin
 internal sealed class NavPreparedPiece
 {
     public required NavSourceSignature[] members;
+    /// <summary>The surfaces the bake was read from, as they were passed (a template's, for finding its piece again).</summary>
+    public required NavSurface[] origins;
     public required NavSourceData[] rasters;
+    public required NavTile tile;
+}
+
+/// <summary>
+/// One member of a bake made ahead of a meeting (<see cref="NavSurface.PrepareMeeting"/>): a
+/// surface standing as it was read, or a prepared surface moved by whole cells from its bake.
+/// </summary>
+internal struct NavMeetingMember
+{
+    public NavSourceSignature? read;
+    public NavPreparedPiece? piece;
+    public int index;
+    public CellShift shift;
+    public float dy;
+}
+
+/// <summary>A bake of surfaces as they will meet: what each member must be for the bake to stand for them.</summary>
+internal sealed class NavMeetingPiece
+{
+    public required NavMeetingMember[] members;
     public required NavTile tile;
 }

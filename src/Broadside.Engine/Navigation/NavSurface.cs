@@ -71,6 +71,16 @@ public sealed class NavSurface : Behaviour
     /// </summary>
     public static void Prepare(IReadOnlyList<NavSurface> surfaces) => NavMesh.Prepare(surfaces);
 
+    /// <summary>
+    /// Bakes ahead how the standing surfaces, as they read now, will meet each list of prepared
+    /// surfaces moved by its move from where they stand (a deck alongside an island at the stop),
+    /// without changing the mesh. A later build that finds the standing surfaces read the same and
+    /// copies of the prepared ones moved by the same whole cells takes that bake. Surfaces not
+    /// prepared with <see cref="Prepare"/> are left out.
+    /// </summary>
+    public static void PrepareMeeting(IReadOnlyList<NavSurface> standing, IReadOnlyList<(IReadOnlyList<NavSurface> surfaces, Vector3 move)> meetings) =>
+        NavMesh.PrepareMeetings(standing, meetings);
+
     /// <summary>Forgets the last build; this surface no longer adds to the mesh.</summary>
     public void RemoveData()
     {

@@ -77,6 +77,13 @@ internal sealed partial class NavTile
         }
     }
 
+    /// <summary>Makes the search buffers now, so the first path over this bake (or a copy of it) allocates nothing.</summary>
+    public void PrepareSearch()
+    {
+        var owner = bakedAs ?? this;
+        owner.search ??= new NavSearch(owner);
+    }
+
     /// <summary>A piece of no surface (a prepared bake) stays where it was baked.</summary>
     NavTile(NavBuildSettings s, int ox, int oz, int w, int d, NavSurface[] members, int[] versions, Vector3 anchorBaked)
     {
