@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Broadside.Engine.Navigation;
 
 /// <summary>
@@ -24,7 +26,8 @@ internal static class NavJoin
 {
     // Working grids of the interaction test, kept between calls.
     static byte[] solid = [];
-    static float[] low = [], high = [];
+    static float[] low = [], high = [], spare = [];
+    static byte[] grown = [];
 
     /// <summary>The grids touch (one empty column of margin), as far as the shifts tell.</summary>
     public static bool Touch(NavSourceData a, CellShift sa, NavSourceData b, CellShift sb)
@@ -40,6 +43,8 @@ internal static class NavJoin
     /// neighbouring column. Otherwise every floor, link and distance from an edge comes out the
     /// same apart as together. Where a shift is loose the test looks one cell further.
     /// </summary>
+    // Run a few times a voyage, on tens of thousands of intervals: compiled optimised from the first call.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Interacts(NavSourceData a, CellShift sa, NavSourceData b, CellShift sb)
     {
         if (a.count > b.count) (a, sa, b, sb) = (b, sb, a, sa);
@@ -55,25 +60,25 @@ internal static class NavJoin
             solid = new byte[cells];
             low = new float[cells];
             high = new float[cells];
+            spare = new float[cells];
         }
         Array.Clear(solid, 0, cells);
         Array.Fill(low, float.PositiveInfinity, 0, cells);
         Array.Fill(high, float.NegativeInfinity, 0, cells);
+        // Each of a's cells once, then grown over its neighbours a row and a column at a time
+        // (the same as marking every neighbour of every interval, for a fraction of the writes).
         for (int i = 0; i < a.count; i++)
         {
             ref readonly var r = ref a.spans[i];
-            int cx = r.x - gx0, cz = r.z - gz0;
-            for (int z = cz - tz; z <= cz + tz; z++)
-                for (int x = cx - tx; x <= cx + tx; x++) solid[z * w + x] = 1;
+            int c = (r.z - gz0) * w + (r.x - gx0);
+            solid[c] = 1;
             if (!r.walkable) continue;
-            for (int z = cz - 1 - tz; z <= cz + 1 + tz; z++)
-                for (int x = cx - 1 - tx; x <= cx + 1 + tx; x++)
-                {
-                    int c = z * w + x;
-                    if (r.max < low[c]) low[c] = r.max;
-                    if (r.max > high[c]) high[c] = r.max;
-                }
+            if (r.max < low[c]) low[c] = r.max;
+            if (r.max > high[c]) high[c] = r.max;
         }
+        if (tx + tz > 0) Grow(solid, w, d, tx, tz);
+        Grow(low, spare, w, d, 1 + tx, 1 + tz, least: true);
+        Grow(high, spare, w, d, 1 + tx, 1 + tz, least: false);
         // b's cells in a's frame.
         int ox = sb.x - sa.x - gx0, oz = sb.z - sa.z - gz0;
         for (int i = 0; i < b.count; i++)
@@ -86,6 +91,52 @@ internal static class NavJoin
             if (r.walkable && low[c] <= r.max + climb && high[c] >= r.max - climb) return true;
         }
         return false;
+    }
+
+    /// <summary>Each cell takes the least (or greatest) value within rx columns and rz rows of it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Grow(float[] v, float[] tmp, int w, int d, int rx, int rz, bool least)
+    {
+        for (int z = 0; z < d; z++)
+        {
+            int row = z * w;
+            for (int x = 0; x < w; x++)
+            {
+                float best = v[row + x];
+                for (int k = Math.Max(0, x - rx), e = Math.Min(w - 1, x + rx); k <= e; k++)
+                    best = least ? MathF.Min(best, v[row + k]) : MathF.Max(best, v[row + k]);
+                tmp[row + x] = best;
+            }
+        }
+        for (int z = 0; z < d; z++)
+            for (int x = 0; x < w; x++)
+            {
+                float best = tmp[z * w + x];
+                for (int k = Math.Max(0, z - rz), e = Math.Min(d - 1, z + rz); k <= e; k++)
+                    best = least ? MathF.Min(best, tmp[k * w + x]) : MathF.Max(best, tmp[k * w + x]);
+                v[z * w + x] = best;
+            }
+    }
+
+    /// <summary>Marks every cell within rx columns and rz rows of a marked one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Grow(byte[] v, int w, int d, int rx, int rz)
+    {
+        if (grown.Length < v.Length) grown = new byte[v.Length];
+        for (int z = 0; z < d; z++)
+            for (int x = 0; x < w; x++)
+            {
+                byte any = 0;
+                for (int k = Math.Max(0, x - rx), e = Math.Min(w - 1, x + rx); k <= e && any == 0; k++) any = v[z * w + k];
+                grown[z * w + x] = any;
+            }
+        for (int z = 0; z < d; z++)
+            for (int x = 0; x < w; x++)
+            {
+                byte any = 0;
+                for (int k = Math.Max(0, z - rz), e = Math.Min(d - 1, z + rz); k <= e && any == 0; k++) any = grown[k * w + x];
+                v[z * w + x] = any;
+            }
     }
 }
 

@@ -270,7 +270,7 @@ public static class NavMesh
             data[i] = live[i].data!;
             shifts[i] = live[i].prepared != null ? CellShift.Of(live[i].moved, data[i].settings.cellSize) : default;
         }
-        var group = Group(data, shifts, i => live[i].name);
+        var group = Group(data, shifts, i => live[i].name, i => live[i].prepared);
 
         var next = new List<NavTile>();
         for (int i = 0; i < n; i++)
@@ -388,7 +388,7 @@ public static class NavMesh
     /// a column, or could step from one to the other). Sources that only come near each other bake
     /// the same apart as together, so each keeps a piece of its own and can be reused alone.
     /// </summary>
-    static int[] Group(NavSourceData[] data, CellShift[] shifts, Func<int, string> name)
+    static int[] Group(NavSourceData[] data, CellShift[] shifts, Func<int, string> name, Func<int, NavPreparedPiece?>? piece = null)
     {
         int n = data.Length;
         var group = new int[n];
@@ -398,6 +398,13 @@ public static class NavMesh
             for (int j = i + 1; j < n; j++)
             {
                 NavSourceData a = data[i], b = data[j];
+                // Reads of one prepared bake moved by the same whole cells met there already (a
+                // looser move only looks further): they stay one piece without testing again.
+                if (piece?.Invoke(i) is { } p && piece(j) == p && shifts[i].x == shifts[j].x && shifts[i].z == shifts[j].z)
+                {
+                    Union(group, i, j);
+                    continue;
+                }
                 if (!NavJoin.Touch(a, shifts[i], b, shifts[j])) continue;
                 if (!NavJoin.Interacts(a, shifts[i], b, shifts[j])) continue;
                 if (a.settings == b.settings) Union(group, i, j);
@@ -503,7 +510,7 @@ public static class NavMesh
                 keys.Add(new NavMeetingMember { piece = piece, index = index, shift = CellShift.Of(moved, raster.settings.cellSize), dy = moved.Y });
                 names.Add(t.name);
             }
-            var group = Group(data.ToArray(), keys.Select(k => k.shift).ToArray(), i => names[i]);
+            var group = Group(data.ToArray(), keys.Select(k => k.shift).ToArray(), i => names[i], i => keys[i].piece);
             for (int i = 0; i < data.Count; i++)
             {
                 if (Find(group, i) != i) continue;

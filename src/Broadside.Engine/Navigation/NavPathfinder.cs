@@ -119,6 +119,8 @@ internal sealed class NavSearch
         return true;
     }
 
+    // The first walks of a visit run over a piece never searched before: optimised from the first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     Outcome Run(int start, int goal, float goalX, float goalZ, int mask, List<int> path, int budget)
     {
         path.Clear();
