@@ -13,6 +13,8 @@ internal readonly struct CellShift
 
     CellShift(int x, int z, bool looseX, bool looseZ) { this.x = x; this.z = z; this.looseX = looseX; this.looseZ = looseZ; }
 
+    public bool Same(CellShift o) => x == o.x && z == o.z && looseX == o.looseX && looseZ == o.looseZ;
+
     public static CellShift Of(System.Numerics.Vector3 moved, float cellSize)
     {
         float fx = moved.X / cellSize, fz = moved.Z / cellSize;
@@ -28,6 +30,39 @@ internal static class NavJoin
     static byte[] solid = [];
     static float[] low = [], high = [], spare = [];
     static byte[] grown = [];
+
+    // Answers of the last interaction tests. A read is never changed once it is some surface's
+    // data (a new read is a new object), so the same two reads moved alike get the same answer.
+    struct Answer
+    {
+        public NavSourceData? a, b;
+        public CellShift sa, sb;
+        public bool meets;
+    }
+    static readonly Answer[] answers = new Answer[64];
+    static int nextAnswer;
+
+    /// <summary>Forgets every answer (a new runtime's reads are all new).</summary>
+    public static void Forget()
+    {
+        Array.Clear(answers);
+        nextAnswer = 0;
+    }
+
+    /// <summary>Whether the two must bake as one piece: the grids touch and the intervals interact.</summary>
+    public static bool Meet(NavSourceData a, CellShift sa, NavSourceData b, CellShift sb)
+    {
+        if (!Touch(a, sa, b, sb)) return false;
+        foreach (ref readonly var q in answers.AsSpan())
+        {
+            if (q.a == a && q.b == b && q.sa.Same(sa) && q.sb.Same(sb)) return q.meets;
+            if (q.a == b && q.b == a && q.sa.Same(sb) && q.sb.Same(sa)) return q.meets;
+        }
+        bool meets = Interacts(a, sa, b, sb);
+        answers[nextAnswer] = new Answer { a = a, b = b, sa = sa, sb = sb, meets = meets };
+        nextAnswer = (nextAnswer + 1) % answers.Length;
+        return meets;
+    }
 
     /// <summary>The grids touch (one empty column of margin), as far as the shifts tell.</summary>
     public static bool Touch(NavSourceData a, CellShift sa, NavSourceData b, CellShift sb)

@@ -120,6 +120,7 @@ public static class NavMesh
         carvers.Clear();
         prepared.Clear();
         meetings.Clear();
+        NavJoin.Forget();
         kept.Clear();
         Array.Fill(areaCosts, 1f);
         owner = Runtime.Current;
@@ -405,8 +406,7 @@ public static class NavMesh
                     Union(group, i, j);
                     continue;
                 }
-                if (!NavJoin.Touch(a, shifts[i], b, shifts[j])) continue;
-                if (!NavJoin.Interacts(a, shifts[i], b, shifts[j])) continue;
+                if (!NavJoin.Meet(a, shifts[i], b, shifts[j])) continue;
                 if (a.settings == b.settings) Union(group, i, j);
                 else if (!warned)
                 {
@@ -490,7 +490,8 @@ public static class NavMesh
         {
             var read = new NavSourceSignature();
             read.Capture(s, s.settings.Sanitized(), asIfActive: true);
-            var r = s.RasterizeAsIfActive(read.settings);
+            // Its last build where that is what it reads now: a build then finds the tests between it and the others made.
+            var r = s.data != null && s.prepared == null && s.builtFrom is { } last && last.SameAs(read) ? s.data : s.RasterizeAsIfActive(read.settings);
             if (r.IsEmpty) continue;
             baseData.Add(r);
             baseKeys.Add(new NavMeetingMember { read = read });

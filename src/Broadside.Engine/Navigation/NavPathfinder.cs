@@ -25,14 +25,14 @@ internal sealed class NavSearch
     int searchStamp;
     // Keys are the f value's bits above the node: positive floats order like their bits, so one
     // integer compare orders the heap. Stale duplicates are skipped when popped.
-    long[] heap = new long[256];
+    long[] heap;
     int heapCount;
 
     readonly float[] rg;
     readonly int[] rparent, rseen, rclosed;
     int regionStamp;
-    readonly List<int> chain = new();
-    readonly List<int> leg = new();
+    readonly List<int> chain;
+    readonly List<int> leg;
 
     enum Outcome { Found, Unreachable, OverBudget }
 
@@ -47,6 +47,10 @@ internal sealed class NavSearch
         rparent = new int[tile.regionCount];
         rseen = new int[tile.regionCount];
         rclosed = new int[tile.regionCount];
+        // Room for a search across the piece from the start, so a first walk does not grow them.
+        heap = new long[Math.Clamp(tile.count / 4, 256, 16384)];
+        chain = new List<int>(tile.regionCount);
+        leg = new List<int>(Math.Min(tile.count, 1024));
     }
 
     /// <summary>

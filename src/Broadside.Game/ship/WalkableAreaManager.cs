@@ -27,11 +27,7 @@ public sealed class WalkableAreaManager : MonoSingleton<WalkableAreaManager>
     protected override void Start()
     {
         var ship = PlayerShipManager.instance;
-        if (ship != null)
-        {
-            ship.ActiveShipChangedEvent += PrepareStops;
-            if (ship.activeShip != null) PrepareStops(ship.activeShip);
-        }
+        if (ship != null) ship.ActiveShipChangedEvent += PrepareStops;
         StartRoutine(StartRoutine());
     }
 
@@ -44,6 +40,8 @@ public sealed class WalkableAreaManager : MonoSingleton<WalkableAreaManager>
     IEnumerator StartRoutine()
     {
         Rebuild();
+        // After the first build, so the decks' bakes ahead start from the reads the mesh has.
+        if (PlayerShipManager.instance?.activeShip is { } active) PrepareStops(active);
         yield return null;
     }
 
