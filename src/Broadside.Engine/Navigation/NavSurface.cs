@@ -19,7 +19,9 @@ namespace Broadside.Engine.Navigation;
 /// A walkable mesh counts as the same while it is the same object at the same version: call its
 /// MarkChanged after editing its vertices. Surfaces prepared with <see cref="Prepare"/> are baked
 /// once: a later build of them, or of copies of their objects, finds the same sources and takes
-/// that bake, moved to where the surfaces stand now, instead of baking again.
+/// that bake, moved to where the surfaces stand now, instead of baking again. Where they will meet
+/// other surfaces they join (a wide hull over the sea), <see cref="PrepareMeeting"/> bakes the
+/// meeting ahead as well.
 /// </remarks>
 public sealed class NavSurface : Behaviour
 {
