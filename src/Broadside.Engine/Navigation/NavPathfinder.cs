@@ -36,22 +36,29 @@ internal sealed class NavSearch
 
     enum Outcome { Found, Unreachable, OverBudget }
 
-    public NavSearch(NavTile tile)
+    public NavSearch(NavTile tile) : this(tile, tile.count, tile.regionCount) { }
+
+    /// <summary>Buffers for pieces of up to this many spans and regions (stamps keep one piece's search from another's).</summary>
+    public NavSearch(NavTile tile, int spans, int regions)
     {
         this.tile = tile;
-        g = new float[tile.count];
-        parent = new int[tile.count];
-        seen = new int[tile.count];
-        closed = new int[tile.count];
-        rg = new float[tile.regionCount];
-        rparent = new int[tile.regionCount];
-        rseen = new int[tile.regionCount];
-        rclosed = new int[tile.regionCount];
+        g = new float[spans];
+        parent = new int[spans];
+        seen = new int[spans];
+        closed = new int[spans];
+        rg = new float[regions];
+        rparent = new int[regions];
+        rseen = new int[regions];
+        rclosed = new int[regions];
         // Room for a search across the piece from the start, so a first walk does not grow them.
-        heap = new long[Math.Clamp(tile.count / 4, 256, 16384)];
-        chain = new List<int>(tile.regionCount);
-        leg = new List<int>(Math.Min(tile.count, 1024));
+        heap = new long[Math.Clamp(spans / 4, 256, 16384)];
+        chain = new List<int>(regions);
+        leg = new List<int>(Math.Min(spans, 1024));
     }
+
+    public bool Fits(NavTile t) => g.Length >= t.count && rg.Length >= t.regionCount;
+    public int SpanRoom => g.Length;
+    public int RegionRoom => rg.Length;
 
     /// <summary>
     /// Finds the cheapest span path from start to goal into <paramref name="path"/>. When the goal

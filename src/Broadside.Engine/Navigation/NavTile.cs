@@ -71,17 +71,24 @@ internal sealed partial class NavTile
         get
         {
             var owner = bakedAs ?? this;
-            var s = owner.search ??= new NavSearch(owner);
+            var s = owner.sharesSearch ? preparedSearch! : owner.search ??= new NavSearch(owner);
             s.tile = this;
             return s;
         }
     }
 
+    // Prepared bakes (and their copies) share one search, made as they are prepared and sized to the largest.
+    static NavSearch? preparedSearch;
+    bool sharesSearch;
+
     /// <summary>Makes the search buffers now, and room for its carving, so the first path over this bake (or a copy of it) and the first cut allocate nothing.</summary>
     public void PrepareSearch()
     {
         var owner = bakedAs ?? this;
-        owner.search ??= new NavSearch(owner);
+        if (preparedSearch == null || !preparedSearch.Fits(owner))
+            preparedSearch = new NavSearch(owner, Math.Max(owner.count, preparedSearch?.SpanRoom ?? 0), Math.Max(owner.regionCount, preparedSearch?.RegionRoom ?? 0));
+        owner.sharesSearch = true;
+        owner.search = null;
         ReserveCarving();
     }
 
@@ -139,7 +146,8 @@ internal sealed partial class NavTile
     {
         retired = true;
         var owner = bakedAs ?? this;
-        if (owner.search != null && owner.search.tile == this) owner.search.tile = owner;
+        var search = owner.sharesSearch ? preparedSearch : owner.search;
+        if (search != null && search.tile == this) search.tile = owner;
         // A copy that can never come back (no kept read) hands its carving counts on to the next copy that cuts.
         if (bakedAs != null && sources == null && !carvedShared)
         {
