@@ -16,7 +16,7 @@ namespace Broadside.Bench;
 ///   dotnet run -c Release --project bench/Broadside.Bench -- copy      (island copies only)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- sail [hours] [--no-rebase]  (endless sailing, no trip home)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- voyages [count] [ship]   (the long play, see LongVoyageBench)
-///   dotnet run -c Release --project bench/Broadside.Bench -- voyage [cycles]   (worst frames of a voyage cycle)
+///   dotnet run -c Release --project bench/Broadside.Bench -- voyage [cycles] [ship]   (worst frames of a voyage cycle)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- navigation
 ///   dotnet run -c Release --project bench/Broadside.Bench -- stations [frames]  (steering, fishing and cooking on a crossing)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- playing [frames]   (the real playing scene only)
@@ -29,7 +29,7 @@ public static class Program
         if (args is ["copy", ..]) { CopyBench.Run(); return 0; }
         if (args is ["sail", ..]) return EndlessSailBench.Run(args[1..]);
         if (args is ["voyages", ..]) { LongVoyageBench.Run(args.Length > 1 ? int.Parse(args[1]) : 130, args.Length > 2 ? int.Parse(args[2]) : 0); return 0; }
-        if (args is ["voyage", ..]) { VoyageCycleBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3); return 0; }
+        if (args is ["voyage", ..]) { VoyageCycleBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3, args.Length > 2 ? int.Parse(args[2]) : 0); return 0; }
         if (args is ["cabin", ..]) { PlayingSceneBench.Cabins(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         if (args is ["playing", ..]) { PlayingSceneBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         if (args is ["alloc", ..]) { AllocationBench.Run(); return 0; }

@@ -20,16 +20,23 @@ namespace Broadside.Bench;
 /// 120 frames a second: from the harbor to two islands (dive, swim ashore, walk, swim back,
 /// climb aboard, sail on) and home to dock. Every frame is timed on its own; the report names
 /// the worst frames of each cycle, and the bytes a frame while walking and swimming with a finger down.
-///   dotnet run -c Release --project bench/Broadside.Bench -- voyage [cycles]
+///   dotnet run -c Release --project bench/Broadside.Bench -- voyage [cycles] [ship]
 /// </summary>
 static class VoyageCycleBench
 {
     const float FrameTime = 1f / 120f;
 
-    public static void Run(int cycles)
+    public static void Run(int cycles, int shipIndex = 0)
     {
-        Console.WriteLine($"Voyage cycles (harbor, two islands, home), {cycles} of them, frames at 1/120 s");
-        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, new MemoryKeyValueStore());
+        Console.WriteLine($"Voyage cycles (harbor, two islands, home), {cycles} of them, frames at 1/120 s, ship {shipIndex}");
+        var store = new MemoryKeyValueStore();
+        if (shipIndex > 0)
+        {
+            // A save past the first start, with that ship in use.
+            store.SetInt(SaveDataDeleter.versionKey, 1);
+            store.SetInt(PlayerShipManager.activeShipIndexKey, shipIndex);
+        }
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
         var play = new Driver(host);
         var ship = PlayerShipManager.instance!;
         ship.HarborEnteredEvent += () => play.Mark("docking");

@@ -45,6 +45,9 @@ public static class NavMesh
     static List<NavTile> tiles = new();
     static readonly List<NavPreparedPiece> prepared = new();
     const int PreparedPieces = 16;
+    // Bakes made ahead of a meeting of standing surfaces with prepared ones (a deck and an island's sea), newest first.
+    static readonly List<NavMeetingPiece> meetings = new();
+    const int MeetingPieces = 8;
     // Pieces taken out of the mesh, newest first, kept so the same surfaces read the same way
     // (a ship docking again at the same quay) get their piece back without a bake.
     static readonly List<NavTile> kept = new();
@@ -116,6 +119,8 @@ public static class NavMesh
         enabledSurfaces.Clear();
         carvers.Clear();
         prepared.Clear();
+        meetings.Clear();
+        NavJoin.Forget();
         kept.Clear();
         Array.Fill(areaCosts, 1f);
         owner = Runtime.Current;
@@ -266,7 +271,7 @@ public static class NavMesh
             data[i] = live[i].data!;
             shifts[i] = live[i].prepared != null ? CellShift.Of(live[i].moved, data[i].settings.cellSize) : default;
         }
-        var group = Group(data, shifts, i => live[i].name);
+        var group = Group(data, shifts, i => live[i].name, i => live[i].prepared);
 
         var next = new List<NavTile>();
         for (int i = 0; i < n; i++)
@@ -290,7 +295,13 @@ public static class NavMesh
                 next.Add(NavTile.MovedCopy(piece.tile, arr, versions));
                 continue;
             }
-            // A prepared surface among others it was not prepared with: read it afresh where it stands.
+            // A prepared surface among others it was not prepared with: a bake made ahead for this
+            // meeting, or else read it afresh where it stands.
+            if (TakeMeeting(arr) is { } met)
+            {
+                next.Add(NavTile.MovedCopy(met.piece.tile, met.members, met.members.Select(m => m.dataVersion).ToArray()));
+                continue;
+            }
             foreach (var m in arr)
                 if (m.prepared != null) m.ReadAfresh();
             versions = arr.Select(m => m.dataVersion).ToArray();
@@ -378,7 +389,7 @@ public static class NavMesh
     /// a column, or could step from one to the other). Sources that only come near each other bake
     /// the same apart as together, so each keeps a piece of its own and can be reused alone.
     /// </summary>
-    static int[] Group(NavSourceData[] data, CellShift[] shifts, Func<int, string> name)
+    static int[] Group(NavSourceData[] data, CellShift[] shifts, Func<int, string> name, Func<int, NavPreparedPiece?>? piece = null)
     {
         int n = data.Length;
         var group = new int[n];
@@ -388,8 +399,14 @@ public static class NavMesh
             for (int j = i + 1; j < n; j++)
             {
                 NavSourceData a = data[i], b = data[j];
-                if (!NavJoin.Touch(a, shifts[i], b, shifts[j])) continue;
-                if (!NavJoin.Interacts(a, shifts[i], b, shifts[j])) continue;
+                // Reads of one prepared bake moved by the same whole cells met there already (a
+                // looser move only looks further): they stay one piece without testing again.
+                if (piece?.Invoke(i) is { } p && piece(j) == p && shifts[i].x == shifts[j].x && shifts[i].z == shifts[j].z)
+                {
+                    Union(group, i, j);
+                    continue;
+                }
+                if (!NavJoin.Meet(a, shifts[i], b, shifts[j])) continue;
                 if (a.settings == b.settings) Union(group, i, j);
                 else if (!warned)
                 {
@@ -445,14 +462,152 @@ public static class NavMesh
             if (members.Length > 31) continue;
             var sources = members.Select(j => data[j]).ToArray();
             var tile = NavTile.Bake([], sources, new int[members.Length], sources[0].settings);
+            tile.PrepareSearch();
             prepared.Insert(0, new NavPreparedPiece
             {
                 members = members.Select(j => signatures[kept[j]]).ToArray(),
+                origins = members.Select(j => alive[kept[j]]).ToArray(),
                 rasters = sources,
                 tile = tile,
             });
         }
         if (prepared.Count > PreparedPieces) prepared.RemoveRange(PreparedPieces, prepared.Count - PreparedPieces);
+    }
+
+    /// <summary>
+    /// Bakes, without changing the mesh, each meeting of the standing surfaces (read as they stand
+    /// now) with prepared surfaces moved from where they stand by the meeting's move. A later build
+    /// that finds the standing surfaces read the same and the prepared ones moved by the same whole
+    /// cells from their bake takes the meeting's piece, as a build of the prepared ones alone takes theirs.
+    /// </summary>
+    internal static void PrepareMeetings(IReadOnlyList<NavSurface> standing, IReadOnlyList<(IReadOnlyList<NavSurface> surfaces, Vector3 move)> list)
+    {
+        CheckOwner();
+        var baseData = new List<NavSourceData>();
+        var baseKeys = new List<NavMeetingMember>();
+        var baseNames = new List<string>();
+        foreach (var s in standing.Where(s => s.IsAlive()).Distinct())
+        {
+            var read = new NavSourceSignature();
+            read.Capture(s, s.settings.Sanitized(), asIfActive: true);
+            // Its last build where that is what it reads now: a build then finds the tests between it and the others made.
+            var r = s.data != null && s.prepared == null && s.builtFrom is { } last && last.SameAs(read) ? s.data : s.RasterizeAsIfActive(read.settings);
+            if (r.IsEmpty) continue;
+            baseData.Add(r);
+            baseKeys.Add(new NavMeetingMember { read = read });
+            baseNames.Add(s.name);
+        }
+        foreach (var (surfaces, move) in list)
+        {
+            var data = new List<NavSourceData>(baseData);
+            var keys = new List<NavMeetingMember>(baseKeys);
+            var names = new List<string>(baseNames);
+            foreach (var t in surfaces.Where(t => t.IsAlive()).Distinct())
+            {
+                if (!PreparedFrom(t, out var piece, out int index)) continue;
+                var raster = piece.rasters[index];
+                var moved = t.transform.position + move - piece.members[index].position;
+                data.Add(raster);
+                keys.Add(new NavMeetingMember { piece = piece, index = index, shift = CellShift.Of(moved, raster.settings.cellSize), dy = moved.Y });
+                names.Add(t.name);
+            }
+            var group = Group(data.ToArray(), keys.Select(k => k.shift).ToArray(), i => names[i], i => keys[i].piece);
+            for (int i = 0; i < data.Count; i++)
+            {
+                if (Find(group, i) != i) continue;
+                var members = Enumerable.Range(0, data.Count).Where(j => Find(group, j) == i).ToArray();
+                if (!members.Any(j => keys[j].piece != null) || !members.Any(j => keys[j].piece == null)) continue;
+                var mk = members.Select(j => keys[j]).ToArray();
+                if (meetings.Any(m => SameMeeting(m.members, mk))) continue;
+                var sources = members.Select(j => keys[j].piece != null ? MovedByCells(data[j], keys[j]) : data[j]).ToArray();
+                var tile = NavTile.Bake([], sources, new int[members.Length], sources[0].settings);
+                tile.PrepareSearch();
+                meetings.Insert(0, new NavMeetingPiece { members = mk, tile = tile });
+                if (meetings.Count > MeetingPieces) meetings.RemoveRange(MeetingPieces, meetings.Count - MeetingPieces);
+            }
+        }
+    }
+
+    /// <summary>The prepared piece a surface was prepared as (the surface itself, not a copy of it).</summary>
+    static bool PreparedFrom(NavSurface s, out NavPreparedPiece piece, out int index)
+    {
+        foreach (var p in prepared)
+        {
+            index = Array.IndexOf(p.origins, s);
+            if (index >= 0) { piece = p; return true; }
+        }
+        piece = null!;
+        index = -1;
+        return false;
+    }
+
+    /// <summary>A prepared read moved by the member's whole cells (and its height), in a buffer of its own.</summary>
+    static NavSourceData MovedByCells(NavSourceData from, in NavMeetingMember m)
+    {
+        float cs = from.settings.cellSize;
+        var to = new NavSourceData
+        {
+            settings = from.settings,
+            bakedPosition = from.bakedPosition + new Vector3(m.shift.x * cs, m.dy, m.shift.z * cs),
+            spans = new RawSpan[from.count],
+            shared = true,
+        };
+        for (int i = 0; i < from.count; i++)
+        {
+            var r = from.spans[i];
+            r.x += m.shift.x;
+            r.z += m.shift.z;
+            r.min += m.dy;
+            r.max += m.dy;
+            to.Add(r);
+        }
+        return to;
+    }
+
+    static bool SameMember(in NavMeetingMember a, in NavMeetingMember b) =>
+        a.piece == b.piece && a.index == b.index && a.shift.x == b.shift.x && a.shift.z == b.shift.z && MathF.Abs(a.dy - b.dy) <= SameMove &&
+        (a.read == null ? b.read == null : b.read != null && a.read.SameAs(b.read));
+
+    static bool SameMeeting(NavMeetingMember[] a, NavMeetingMember[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (!SameMember(a[i], b[i])) return false;
+        return true;
+    }
+
+    /// <summary>Whether a surface is now what a meeting's member stands for.</summary>
+    static bool Fits(in NavMeetingMember k, NavSurface m)
+    {
+        if (k.piece == null) return m.prepared == null && m.builtFrom is { } read && read.SameAs(k.read!);
+        // The bake reads the prepared cells moved by whole cells: how loose the move is changes nothing in it.
+        var shift = CellShift.Of(m.moved, m.data!.settings.cellSize);
+        return m.prepared == k.piece && m.preparedIndex == k.index && shift.x == k.shift.x && shift.z == k.shift.z &&
+               MathF.Abs(m.moved.Y - k.dy) <= SameMove;
+    }
+
+    /// <summary>A meeting baked ahead that these surfaces make up, with them in the order of its members.</summary>
+    static (NavMeetingPiece piece, NavSurface[] members)? TakeMeeting(NavSurface[] group)
+    {
+        foreach (var p in meetings)
+        {
+            if (p.members.Length != group.Length) continue;
+            var ordered = new NavSurface[group.Length];
+            bool all = true;
+            for (int j = 0; j < p.members.Length && all; j++)
+            {
+                all = false;
+                foreach (var m in group)
+                {
+                    if (Array.IndexOf(ordered, m) >= 0 || !Fits(p.members[j], m)) continue;
+                    ordered[j] = m;
+                    all = true;
+                    break;
+                }
+            }
+            if (all) return (p, ordered);
+        }
+        return null;
     }
 
     /// <summary>Every one of these is in a prepared piece already, standing as it stood to the others there.</summary>

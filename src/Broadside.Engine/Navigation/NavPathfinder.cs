@@ -25,29 +25,40 @@ internal sealed class NavSearch
     int searchStamp;
     // Keys are the f value's bits above the node: positive floats order like their bits, so one
     // integer compare orders the heap. Stale duplicates are skipped when popped.
-    long[] heap = new long[256];
+    long[] heap;
     int heapCount;
 
     readonly float[] rg;
     readonly int[] rparent, rseen, rclosed;
     int regionStamp;
-    readonly List<int> chain = new();
-    readonly List<int> leg = new();
+    readonly List<int> chain;
+    readonly List<int> leg;
 
     enum Outcome { Found, Unreachable, OverBudget }
 
-    public NavSearch(NavTile tile)
+    public NavSearch(NavTile tile) : this(tile, tile.count, tile.regionCount) { }
+
+    /// <summary>Buffers for pieces of up to this many spans and regions (stamps keep one piece's search from another's).</summary>
+    public NavSearch(NavTile tile, int spans, int regions)
     {
         this.tile = tile;
-        g = new float[tile.count];
-        parent = new int[tile.count];
-        seen = new int[tile.count];
-        closed = new int[tile.count];
-        rg = new float[tile.regionCount];
-        rparent = new int[tile.regionCount];
-        rseen = new int[tile.regionCount];
-        rclosed = new int[tile.regionCount];
+        g = new float[spans];
+        parent = new int[spans];
+        seen = new int[spans];
+        closed = new int[spans];
+        rg = new float[regions];
+        rparent = new int[regions];
+        rseen = new int[regions];
+        rclosed = new int[regions];
+        // Room for a search across the piece from the start, so a first walk does not grow them.
+        heap = new long[Math.Clamp(spans / 4, 256, 16384)];
+        chain = new List<int>(regions);
+        leg = new List<int>(Math.Min(spans, 1024));
     }
+
+    public bool Fits(NavTile t) => g.Length >= t.count && rg.Length >= t.regionCount;
+    public int SpanRoom => g.Length;
+    public int RegionRoom => rg.Length;
 
     /// <summary>
     /// Finds the cheapest span path from start to goal into <paramref name="path"/>. When the goal
@@ -119,6 +130,8 @@ internal sealed class NavSearch
         return true;
     }
 
+    // The first walks of a visit run over a piece never searched before: optimised from the first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     Outcome Run(int start, int goal, float goalX, float goalZ, int mask, List<int> path, int budget)
     {
         path.Clear();

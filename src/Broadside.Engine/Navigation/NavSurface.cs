@@ -19,7 +19,9 @@ namespace Broadside.Engine.Navigation;
 /// A walkable mesh counts as the same while it is the same object at the same version: call its
 /// MarkChanged after editing its vertices. Surfaces prepared with <see cref="Prepare"/> are baked
 /// once: a later build of them, or of copies of their objects, finds the same sources and takes
-/// that bake, moved to where the surfaces stand now, instead of baking again.
+/// that bake, moved to where the surfaces stand now, instead of baking again. Where they will meet
+/// other surfaces they join (a wide hull over the sea), <see cref="PrepareMeeting"/> bakes the
+/// meeting ahead as well.
 /// </remarks>
 public sealed class NavSurface : Behaviour
 {
@@ -70,6 +72,16 @@ public sealed class NavSurface : Behaviour
     /// the same sources, standing as these stand to one another, reuses the bake.
     /// </summary>
     public static void Prepare(IReadOnlyList<NavSurface> surfaces) => NavMesh.Prepare(surfaces);
+
+    /// <summary>
+    /// Bakes ahead how the standing surfaces, as they read now, will meet each list of prepared
+    /// surfaces moved by its move from where they stand (a deck alongside an island at the stop),
+    /// without changing the mesh. A later build that finds the standing surfaces read the same and
+    /// copies of the prepared ones moved by the same whole cells takes that bake. Surfaces not
+    /// prepared with <see cref="Prepare"/> are left out.
+    /// </summary>
+    public static void PrepareMeeting(IReadOnlyList<NavSurface> standing, IReadOnlyList<(IReadOnlyList<NavSurface> surfaces, Vector3 move)> meetings) =>
+        NavMesh.PrepareMeetings(standing, meetings);
 
     /// <summary>Forgets the last build; this surface no longer adds to the mesh.</summary>
     public void RemoveData()

@@ -71,10 +71,25 @@ internal sealed partial class NavTile
         get
         {
             var owner = bakedAs ?? this;
-            var s = owner.search ??= new NavSearch(owner);
+            var s = owner.sharesSearch ? preparedSearch! : owner.search ??= new NavSearch(owner);
             s.tile = this;
             return s;
         }
+    }
+
+    // Prepared bakes (and their copies) share one search, made as they are prepared and sized to the largest.
+    static NavSearch? preparedSearch;
+    bool sharesSearch;
+
+    /// <summary>Makes the search buffers now, and room for its carving, so the first path over this bake (or a copy of it) and the first cut allocate nothing.</summary>
+    public void PrepareSearch()
+    {
+        var owner = bakedAs ?? this;
+        if (preparedSearch == null || !preparedSearch.Fits(owner))
+            preparedSearch = new NavSearch(owner, Math.Max(owner.count, preparedSearch?.SpanRoom ?? 0), Math.Max(owner.regionCount, preparedSearch?.RegionRoom ?? 0));
+        owner.sharesSearch = true;
+        owner.search = null;
+        ReserveCarving();
     }
 
     /// <summary>A piece of no surface (a prepared bake) stays where it was baked.</summary>
@@ -131,7 +146,35 @@ internal sealed partial class NavTile
     {
         retired = true;
         var owner = bakedAs ?? this;
-        if (owner.search != null && owner.search.tile == this) owner.search.tile = owner;
+        var search = owner.sharesSearch ? preparedSearch : owner.search;
+        if (search != null && search.tile == this) search.tile = owner;
+        // A copy that can never come back (no kept read) hands its carving counts on to the next copy that cuts.
+        if (bakedAs != null && sources == null && !carvedShared)
+        {
+            if (carved.Length > spareCarving.Length) spareCarving = carved;
+            carved = bakedAs.carved;
+            carvedShared = true;
+            anyCarved = false;
+        }
+    }
+
+    // Carving counts no piece uses, for the next copy of a bake that is cut; at least as long as the largest prepared bake.
+    static int[] spareCarving = [];
+
+    /// <summary>Makes sure a copy of this bake can be cut without allocating.</summary>
+    public void ReserveCarving()
+    {
+        if (spareCarving.Length < count) spareCarving = new int[count];
+    }
+
+    /// <summary>Carving counts of this piece's own (possibly longer than its spans), the spare ones where they are long enough.</summary>
+    int[] OwnCarving()
+    {
+        if (spareCarving.Length < count) return new int[count];
+        var spare = spareCarving;
+        spareCarving = [];
+        Array.Clear(spare);
+        return spare;
     }
 
     /// <summary>How far the piece has moved since it was baked (it follows its first surface).</summary>
@@ -374,6 +417,8 @@ internal sealed partial class NavTile
     }
 
     /// <summary>Closes every span whose cell comes within the agent radius of the obstacle's footprint and whose head room it fills.</summary>
+    // Runs on every carving change, over every span a cut may reach: optimised from the first call.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Carve(in CarveShape shape)
     {
         var off = Offset;
@@ -403,7 +448,7 @@ internal sealed partial class NavTile
                 for (int s = colStart[c]; s < colStart[c + 1]; s++)
                     if (top > y[s] && bottom < y[s] + settings.agentHeight)
                     {
-                        if (carvedShared) { carved = new int[count]; carvedShared = false; }
+                        if (carvedShared) { carved = OwnCarving(); carvedShared = false; }
                         carved[s]++;
                         anyCarved = true;
                     }

@@ -47,6 +47,38 @@ public class PlunderVoyage : BaseVoyage
         if (list.Count > 0) NavSurface.Prepare(list);
     }
 
+    /// <summary>
+    /// The sea and the island of this voyage as they will stand when the ship has stopped here,
+    /// each as a move from where the voyage stands now: the ship's reach meets the near face of
+    /// the voyage's volume, then the ship runs out its stop. The touch is found up to a frame late
+    /// (at 60 frames a second), so the ship may stop a little short: three places over that frame.
+    /// </summary>
+    public void AddStopMeetings(PlayerShipManager ship, List<(IReadOnlyList<NavSurface> surfaces, System.Numerics.Vector3 move)> into)
+    {
+        var reach = ship.GetComponent<BoxCollider>();
+        var volume = GetComponent<BoxCollider>();
+        // A visit's copy stands at the voyage's origin: a template elsewhere is not as a copy will stand.
+        if (reach == null || volume == null || collectibleHolder == null || collectibleHolder.transform.localPosition != System.Numerics.Vector3.Zero) return;
+        var list = new List<NavSurface>();
+        foreach (var s in swimSurfaces)
+        {
+            var surface = s?.GetComponentInParent<NavSurface>(true);
+            if (surface != null && !list.Contains(surface)) list.Add(surface);
+        }
+        list.AddRange(collectibleHolder.GetComponentsInChildren<NavSurface>(true));
+        if (list.Count == 0) return;
+
+        var front = ship.transform.TransformPoint(reach.center + new System.Numerics.Vector3(0f, 0f, reach.size.Z * 0.5f));
+        float near = volume.center.Z - volume.size.Z * 0.5f;
+        float stop = front.Z - near - ship.travelSpeed * PlayerShipManager.StopDuration * 0.5f;
+        var at = transform.position;
+        for (int k = 0; k < 3; k++)
+        {
+            var move = new System.Numerics.Vector3(front.X - at.X, 0f, stop - k * ship.travelSpeed / 120f - at.Z);
+            into.Add((list, move));
+        }
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         // Every collider of the ship's body reports its own contact; one copy per visit.

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Broadside.Engine.Navigation;
 using Broadside.Engine.Scenes;
+using Broadside.Game.Content.Prefabs.Ships;
 using Broadside.Game.Core;
 
 namespace Broadside.Game.Ship;
@@ -23,12 +24,40 @@ public sealed class WalkableAreaManager : MonoSingleton<WalkableAreaManager>
         surfaces = FindObjectsOfType<NavSurface>(true);
     }
 
-    protected override void Start() => StartRoutine(StartRoutine());
+    protected override void Start()
+    {
+        var ship = PlayerShipManager.instance;
+        if (ship != null) ship.ActiveShipChangedEvent += PrepareStops;
+        StartRoutine(StartRoutine());
+    }
+
+    protected override void OnDestroy()
+    {
+        var ship = PlayerShipManager.instance;
+        if (ship != null) ship.ActiveShipChangedEvent -= PrepareStops;
+    }
 
     IEnumerator StartRoutine()
     {
         Rebuild();
+        // After the first build, so the decks' bakes ahead start from the reads the mesh has.
+        if (PlayerShipManager.instance?.activeShip is { } active) PrepareStops(active);
         yield return null;
+    }
+
+    /// <summary>
+    /// Bakes the ship's decks with the sea and island of every plunder as they will meet at the
+    /// stop, so the frame the ship stops takes a bake made now (at load, or while a new ship is
+    /// brought in). A wide hull reaches over the sea, so the two are one piece there.
+    /// </summary>
+    void PrepareStops(ShipController active)
+    {
+        var manager = PlayerShipManager.instance;
+        var deck = active.GetComponent<ShipLayout>()?.walkableSurface;
+        if (manager == null || deck == null) return;
+        var meetings = new List<(IReadOnlyList<NavSurface> surfaces, Vector3 move)>();
+        foreach (var plunder in FindObjectsOfType<PlunderVoyage>(true)) plunder.AddStopMeetings(manager, meetings);
+        if (meetings.Count > 0) NavSurface.PrepareMeeting([deck], meetings);
     }
 
     /// <summary>

@@ -195,6 +195,50 @@ public class NavPreparedBakeTests
         AssertSame(Joined(prepare: false), Joined(prepare: true));
     }
 
+    /// <summary>
+    /// A deck hanging low over the sea, met by a copy of a layout prepared far off (whole cells
+    /// away, or part of a cell more): a meeting baked ahead is taken only while the deck reads as
+    /// it did then and the copy stands the same whole cells from its template, and then walks as a
+    /// fresh bake of deck, sea and island together. A deck changed since is baked afresh with the copy.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, false, true)]
+    [InlineData(0.07f, false, true)]    // the copy stops a little off: the same whole cells
+    [InlineData(0f, true, false)]
+    [InlineData(0.2f, false, false)]    // a whole cell further: another meeting
+    public void A_meeting_baked_ahead_is_taken_as_a_fresh_bake_of_it(float stopOff, bool deckChanged, bool taken)
+    {
+        var at = new Vector3(0f, 0f, 80f);
+        var template = new Vector3(0f, 0f, 300f);
+        float top = deckChanged ? 0.8f : 0.7f;
+        var stop = at + new Vector3(0f, 0f, stopOff);
+        // Taken, the piece stands as the meeting was baked (it follows the deck); else as baked where the copy stopped.
+        var where = taken ? at : stop;
+        List<Vector3> expected;
+        using (var fresh = new NavRig())
+        {
+            fresh.Deck(-6f, -2f, 70f, 90f, top);
+            var (freshSea, freshIsland) = Layout(where, islandActive: true);
+            NavSurface.BuildAll([fresh.Surface, freshSea, freshIsland]);
+            Assert.Equal(1, NavMesh.pieceCount);
+            expected = Survey(where);
+        }
+
+        using var rig = new NavRig();
+        var (sea, island) = Layout(template, islandActive: false);
+        NavSurface.Prepare([sea, island]);
+        var deck = rig.Deck(-6f, -2f, 70f, 90f, top: 0.7f);
+        NavSurface.PrepareMeeting([rig.Surface], [([sea, island], at - template)]);
+        Assert.Equal(0, NavMesh.pieceCount);   // baked ahead: nothing walkable yet
+        if (deckChanged) deck.transform.position += new Vector3(0f, top - 0.7f, 0f);
+
+        var (copySea, copy) = Layout(stop, islandActive: true);
+        NavSurface.BuildAll([rig.Surface, copySea, copy]);
+        Assert.Equal(1, NavMesh.pieceCount);
+        Assert.Equal(taken, copy.prepared != null);
+        AssertSame(expected, Survey(where));
+    }
+
     [Fact]
     public void A_prepared_surface_read_afresh_while_its_water_is_away_is_read_again_when_it_returns()
     {
