@@ -6,7 +6,7 @@ namespace Broadside.Desktop.Tests;
 public class ClickTests
 {
     [Fact]
-    public void A_quick_click_on_the_splash_skips_it()
+    public async Task A_quick_click_on_the_splash_skips_it()
     {
         using var dir = new TempDir();
         using var game = GameProcess.Start(null, "--data-dir", dir.Path);
@@ -25,8 +25,9 @@ public class ClickTests
             GameProcess.Xdotool("mousedown", "1", "sleep", "0.03", "mouseup", "1");
 
             // Skipped, the playing scene is up about a second later; unskipped, the splash runs on for three more.
-            Assert.True(playing.Task.Wait(TimeSpan.FromSeconds(15)), "the game never reached the playing scene");
-            double after = (playing.Task.Result - clicked).TotalSeconds;
+            var first = await Task.WhenAny(playing.Task, Task.Delay(TimeSpan.FromSeconds(15)));
+            Assert.True(first == playing.Task, "the game never reached the playing scene");
+            double after = (await playing.Task - clicked).TotalSeconds;
             Assert.True(after < 2.5, $"the playing scene came {after:0.0} s after the click: the click was lost");
         }
         finally

@@ -17,7 +17,7 @@ internal sealed class NavSourceSignature
     {
         public int depth;
         public byte kind;          // 0 an object, 1 a walkable, 2 an obstacle
-        public Vector3 a, b, c;    // object: local position, scale; sources: centre, size
+        public Vector3 a, b;       // object: local position, scale; sources: centre, size
         public Quaternion rotation;
         public float radius, height;
         public int code;           // walkable area or obstacle shape
@@ -25,7 +25,7 @@ internal sealed class NavSourceSignature
         public int meshVersion;
 
         public readonly bool Equals(Record o) =>
-            depth == o.depth && kind == o.kind && a == o.a && b == o.b && c == o.c && rotation == o.rotation &&
+            depth == o.depth && kind == o.kind && a == o.a && b == o.b && rotation == o.rotation &&
             radius == o.radius && height == o.height && code == o.code && ReferenceEquals(mesh, o.mesh) && meshVersion == o.meshVersion;
 
         public override readonly bool Equals(object? obj) => obj is Record r && Equals(r);
