@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Broadside.Engine.Hosting;
-using Broadside.Engine.Navigation;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
 using Broadside.Engine.UI;
@@ -12,6 +11,7 @@ using Broadside.Game.Core;
 using Broadside.Game.Player;
 using Broadside.Game.Presentation;
 using Broadside.Game.Ship;
+using Broadside.Game.Tests.Ship;
 
 namespace Broadside.Bench;
 
@@ -24,7 +24,7 @@ namespace Broadside.Bench;
 /// </summary>
 static class VoyageCycleBench
 {
-    const float FrameTime = 1f / 120f;
+    const int FramesPerSecond = 120;
 
     public static void Run(int cycles, int shipIndex = 0)
     {
@@ -37,13 +37,14 @@ static class VoyageCycleBench
             store.SetInt(PlayerShipManager.activeShipIndexKey, shipIndex);
         }
         using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
-        var play = new Driver(host);
+        var play = new ScriptedPlayer(host, FramesPerSecond);
+        var log = new FrameLog(host, play);
         var ship = PlayerShipManager.instance!;
-        ship.HarborEnteredEvent += () => play.Mark("docking");
-        ship.HarborLeftEvent += () => play.Mark("casting off");
-        ship.PlunderEnteredEvent += () => play.Mark("plunder start");
-        ship.PlunderLeftEvent += () => play.Mark("leaving the island");
-        ship.VoyageAreaEnteredEvent += () => play.Mark("island arrival");
+        ship.HarborEnteredEvent += () => log.Mark("docking");
+        ship.HarborLeftEvent += () => log.Mark("casting off");
+        ship.PlunderEnteredEvent += () => log.Mark("plunder start");
+        ship.PlunderLeftEvent += () => log.Mark("leaving the island");
+        ship.VoyageAreaEnteredEvent += () => log.Mark("island arrival");
 
         play.TapToPlay();
         int docked = 0, plundered = 0;
@@ -56,182 +57,96 @@ static class VoyageCycleBench
         var sail = ship.activeShip.GetComponentInChildren<SailAreaController>()!;
         var dive = InteractionCanvasManager.instance!.GetInteraction(InteractionCanvasManager.InteractionType.Dive)!;
 
+        // Names the walk's frames by what the captain is doing in them.
+        void WalkTo(Vector3 target, float tolerance, string what, float seconds = 20f, Func<bool>? stopWhen = null)
+        {
+            log.phase = what;
+            play.WalkTo(target, tolerance, seconds, stopWhen);
+        }
+
         void OpenSailPanel()
         {
-            play.WalkTo(layout.sailArea!.position + new Vector3(-2.5f, 0f, 0f), 0.4f, "walking on deck");
-            play.WalkTo(layout.sailArea.position, 0.3f, "walking on deck");
+            WalkTo(layout.sailArea!.position + new Vector3(-2.5f, 0f, 0f), 0.4f, "walking on deck");
+            WalkTo(layout.sailArea.position, 0.3f, "walking on deck");
             play.Until(() => sail.playerAreaController!.canvas!.alpha >= 1f, 3f, "the sail panel");
         }
 
         for (int cycle = 1; cycle <= cycles; cycle++)
         {
-            play.Begin();
+            log.Begin();
             for (int island = 0; island < 2; island++)
             {
                 OpenSailPanel();
                 play.Tap(sail.continueButton!);
-                play.phase = "sailing";
+                log.phase = "sailing";
                 int target = plundered + 1;
                 play.Until(() => plundered == target, 120f, "an island");
                 var plunder = ship.activePlunder!;
                 int side = plunder.hasIslandOnLeft ? -1 : 1;
-                play.WalkTo(layout.diveSpots.First(s => MathF.Sign(s.position.X) == side).position, 0.3f, "walking on deck");
+                WalkTo(layout.diveSpots.First(s => MathF.Sign(s.position.X) == side).position, 0.3f, "walking on deck");
                 play.Until(() => dive.isShown && dive.button!.interactable && dive.canvas!.alpha >= 1f, 2f, "the dive button");
                 play.Tap(dive.button!);
-                play.phase = "diving";
+                log.phase = "diving";
                 play.Until(() => play.Captain.onPlunder, 3f, "the dive");
                 var land = plunder.clonedHolder!.GetComponent<IslandLayout>()!.treasureCrossPoints
                     .Where(t => MathF.Sign(t.position.X) == side).OrderBy(t => MathF.Abs(t.position.X)).First();
-                play.WalkTo(land.position, 1f, "swimming", 40f, stopWhen: () => play.Captain.onIsland);
-                play.WalkTo(land.position, 0.6f, "walking ashore", 20f);
+                WalkTo(land.position, 1f, "swimming", 40f, stopWhen: () => play.Captain.onIsland);
+                WalkTo(land.position, 0.6f, "walking ashore", 20f);
                 var seaSpot = ship.activeShip.transform.Find((side < 0 ? "Port" : "Starboard") + " Sea Dive Spot")!;
-                play.WalkTo(seaSpot.position, 0.4f, "swimming", 40f);
+                WalkTo(seaSpot.position, 0.4f, "swimming", 40f);
                 play.Until(() => dive.isShown && dive.button!.interactable && dive.canvas!.alpha >= 1f, 2f, "the climb button");
                 play.Tap(dive.button!);
-                play.phase = "climbing";
+                log.phase = "climbing";
                 play.Until(() => !play.Captain.onPlunder, 3f, "the climb");
             }
             OpenSailPanel();
             play.Tap(sail.harborButton!);
-            play.phase = "sailing home";
+            log.phase = "sailing home";
             int home = docked + 1;
             play.Until(() => docked == home, 60f, "docking at home");
-            play.phase = "docked";
+            log.phase = "docked";
             play.Seconds(1f);
-            play.Report($"cycle {cycle}");
+            log.Report($"cycle {cycle}");
         }
     }
 
-    /// <summary>A thumb on the real scene, as the game's scripted player in the tests; every frame it steps is measured.</summary>
-    sealed class Driver(HeadlessHost host)
+    /// <summary>Times each frame the scripted player steps and names it by what happened in it.</summary>
+    sealed class FrameLog
     {
-        static readonly Vector2 Thumb = new(540f, 1100f);
-        const float Reach = 160f;
-
+        readonly HeadlessHost host;
         public string phase = "docked";
         string? mark;
         readonly List<Frame> frames = new();
-        readonly NavMeshPath path = new();
 
         bool wasDown;
 
         /// <summary><paramref name="held"/>: the finger was down through the frame, neither touching nor lifting in it.</summary>
         readonly record struct Frame(double ms, long bytes, bool gc, string what, bool held);
 
-        public PlayerController Captain => PlayerController.instance!;
+        public FrameLog(HeadlessHost host, ScriptedPlayer player)
+        {
+            this.host = host;
+            player.AroundFrame = Step;
+        }
 
         /// <summary>Names the frame being stepped by what happened in it.</summary>
         public void Mark(string what) => mark ??= what;
 
         public void Begin() => frames.Clear();
 
-        void Step()
+        void Step(Action step)
         {
             mark = null;
             int gcBefore = GC.CollectionCount(0);
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            host.StepFrames(1, FrameTime);
+            step();
             long t1 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             bool held = wasDown && host.Finger.IsDown;
             wasDown = host.Finger.IsDown;
             frames.Add(new Frame((t1 - t0) * 1000.0 / Stopwatch.Frequency, bytes, GC.CollectionCount(0) != gcBefore, mark ?? phase, held));
         }
-
-        public void Seconds(float s)
-        {
-            for (int i = 0; i < s / FrameTime; i++) Step();
-        }
-
-        public void Until(Func<bool> done, float seconds, string what)
-        {
-            for (int i = 0; i < seconds / FrameTime; i++)
-            {
-                if (done()) return;
-                Step();
-            }
-            if (!done()) throw new InvalidOperationException($"Gave up waiting: {what}.");
-        }
-
-        /// <summary>Waits out the screen's fade-in and taps the menu to start playing.</summary>
-        public void TapToPlay()
-        {
-            Seconds(1.2f);
-            Tap(Thumb);
-        }
-
-        public void Tap(Component ui)
-        {
-            var rect = ui.GetComponent<RectTransform>()!;
-            Span<Vector2> corners = stackalloc Vector2[4];
-            rect.GetScreenCorners(corners);
-            Tap((corners[0] + corners[2]) * 0.5f);
-        }
-
-        void Tap(Vector2 at)
-        {
-            host.Finger.Down(at.X, at.Y);
-            Step(); Step();
-            host.Finger.Up();
-            Step(); Step();
-        }
-
-        /// <summary>Holds the stick toward the target, steering by the next bend of the walkable route.</summary>
-        public void WalkTo(Vector3 target, float tolerance, string what, float seconds = 20f, Func<bool>? stopWhen = null)
-        {
-            phase = what;
-            var cam = CameraManager.instance!.mainCam!.transform;
-            bool down = false;
-            var aim = target;
-            try
-            {
-                for (int i = 0; i < seconds / FrameTime; i++)
-                {
-                    var d = Flat(target - Captain.transform.position);
-                    if (d.Length() < tolerance || (stopWhen?.Invoke() ?? false)) return;
-                    if (i % 40 == 0) aim = NextBend(target);
-                    d = Flat(aim - Captain.transform.position);
-                    if (d.Length() < 0.05f) d = Flat(target - Captain.transform.position);
-                    var f = Vector3.Normalize(Flat(cam.forward));
-                    var r = Vector3.Normalize(Flat(cam.right));
-                    var w = Vector3.Normalize(d);
-                    var drag = new Vector2(Vector3.Dot(w, r), Vector3.Dot(w, f)) * Reach * MathF.Min(1f, 0.4f + d.Length());
-                    if (!down)
-                    {
-                        host.Finger.Down(Thumb.X, Thumb.Y);
-                        down = true;
-                        Step();
-                    }
-                    host.Finger.MoveTo(Thumb.X + drag.X, Thumb.Y + drag.Y);
-                    Step();
-                }
-                throw new InvalidOperationException($"The captain never reached {target} (stopped at {Captain.transform.position}) {what}.");
-            }
-            finally
-            {
-                if (down)
-                {
-                    host.Finger.Up();
-                    Step();
-                }
-            }
-        }
-
-        Vector3 NextBend(Vector3 target)
-        {
-            var from = Captain.transform.position;
-            var to = NavMesh.SamplePosition(target, out var hit, 3f, NavMesh.AllAreas) ? hit.position : target;
-            if (!NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path) || path.cornerCount < 2) return target;
-            for (int c = 1; c < path.cornerCount; c++)
-            {
-                var corner = path.GetCorner(c);
-                if (Flat(corner - from).Length() > 0.3f) return corner;
-            }
-            return target;
-        }
-
-        static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
         public void Report(string label)
         {

@@ -9,28 +9,50 @@ using Broadside.Game.Presentation;
 
 namespace Broadside.Game.Tests.Ship;
 
-/// <summary>Plays the real scene as a thumb would: drags the joystick toward a point, taps buttons.</summary>
-sealed class ScriptedPlayer(HeadlessHost host)
+/// <summary>
+/// Plays the real scene as a thumb would: drags the joystick toward a point, taps buttons.
+/// The benches play with it too (the file is linked into them), measuring each frame it steps
+/// through <see cref="AroundFrame"/>.
+/// </summary>
+sealed class ScriptedPlayer(HeadlessHost host, int framesPerSecond = 60)
 {
     // Above the station buttons and the sail panel, below the voyage bar.
     static readonly Vector2 Thumb = new(540f, 1100f);
     const float Reach = 160f;
 
+    readonly float frameTime = 1f / framesPerSecond;
+    // The walk looks up its route a few times a second, whatever the frame rate.
+    readonly int bendEvery = Math.Max(1, framesPerSecond / 3);
+    Action? stepOne;
+
+    /// <summary>
+    /// When set, every frame the player steps is handed to it to run (the action steps exactly
+    /// one frame), so a bench can time it or count what it allocates.
+    /// </summary>
+    public Action<Action>? AroundFrame;
+
+    /// <summary>How many frames the current walk has held the stick toward its target before this one; -1 outside a walk.</summary>
+    public int StickFrame { get; private set; } = -1;
+
     public PlayerController Captain => PlayerController.instance!;
 
-    public void Frames(int n) => host.StepFrames(n);
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Step();
+    }
 
-    public void Seconds(float s) => host.Step(s);
+    /// <summary>Whole frames until at least <paramref name="s"/> seconds have passed, as the host counts them.</summary>
+    public void Seconds(float s) => Frames(Math.Max((int)Math.Ceiling(s / (double)frameTime - 1e-4), 0));
 
     /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/>.</summary>
     public void Until(Func<bool> done, float seconds, string what)
     {
-        for (int i = 0; i < seconds * 60f; i++)
+        for (int i = 0; i < seconds * framesPerSecond; i++)
         {
             if (done()) return;
-            host.StepFrames(1);
+            Step();
         }
-        if (!done()) throw new Xunit.Sdk.XunitException($"Gave up waiting: {what}.");
+        if (!done()) throw GaveUp($"Gave up waiting: {what}.");
     }
 
     /// <summary>
@@ -42,7 +64,7 @@ sealed class ScriptedPlayer(HeadlessHost host)
     /// <summary>Waits out the screen's fade-in and taps the menu to start playing.</summary>
     public void TapToPlay()
     {
-        host.Step(1.2f);
+        Seconds(1.2f);
         Tap(Thumb);
     }
 
@@ -50,9 +72,9 @@ sealed class ScriptedPlayer(HeadlessHost host)
     public void Tap(Vector2 at)
     {
         host.Finger.Down(at.X, at.Y);
-        host.StepFrames(2);
+        Frames(2);
         host.Finger.Up();
-        host.StepFrames(2);
+        Frames(2);
     }
 
     public void Tap(Component ui)
@@ -76,12 +98,12 @@ sealed class ScriptedPlayer(HeadlessHost host)
         var aim = target;
         try
         {
-            for (int i = 0; i < seconds * 60f; i++)
+            for (int i = 0; i < seconds * framesPerSecond; i++)
             {
                 var d = target - Captain.transform.position;
                 d.Y = 0f;
                 if (d.Length() < tolerance || (stopWhen?.Invoke() ?? false)) return;
-                if (i % 20 == 0) aim = NextBend(path, target);
+                if (i % bendEvery == 0) aim = NextBend(path, target);
                 d = aim - Captain.transform.position;
                 d.Y = 0f;
                 if (d.Length() < 0.05f) d = target - Captain.transform.position;
@@ -94,21 +116,30 @@ sealed class ScriptedPlayer(HeadlessHost host)
                 {
                     host.Finger.Down(Thumb.X, Thumb.Y);
                     down = true;
-                    host.StepFrames(1);
+                    Step();
                 }
                 host.Finger.MoveTo(Thumb.X + drag.X, Thumb.Y + drag.Y);
-                host.StepFrames(1);
+                StickFrame = i;
+                Step();
+                StickFrame = -1;
             }
-            throw new Xunit.Sdk.XunitException($"The captain never reached {target} (stopped at {Captain.transform.position}).");
+            throw GaveUp($"The captain never reached {target} (stopped at {Captain.transform.position}).");
         }
         finally
         {
+            StickFrame = -1;
             if (down)
             {
                 host.Finger.Up();
-                host.StepFrames(1);
+                Step();
             }
         }
+    }
+
+    void Step()
+    {
+        if (AroundFrame == null) host.StepFrames(1, frameTime);
+        else AroundFrame(stepOne ??= () => host.StepFrames(1, frameTime));
     }
 
     Vector3 NextBend(NavMeshPath path, Vector3 target)
@@ -131,4 +162,12 @@ sealed class ScriptedPlayer(HeadlessHost host)
         v.Y = 0f;
         return Vector3.Normalize(v);
     }
+
+    // The benches have no test framework to report to.
+    static Exception GaveUp(string why) =>
+#if BENCH
+        new InvalidOperationException(why);
+#else
+        new Xunit.Sdk.XunitException(why);
+#endif
 }
