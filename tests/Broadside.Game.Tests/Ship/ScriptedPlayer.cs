@@ -29,7 +29,7 @@ sealed class ScriptedPlayer(HeadlessHost host, int framesPerSecond = 60)
     /// When set, every frame the player steps is handed to it to run (the action steps exactly
     /// one frame), so a bench can time it or count what it allocates.
     /// </summary>
-    public Action<Action>? AroundFrame;
+    public Action<Action>? AroundFrame { get; set; }
 
     /// <summary>How many frames the current walk has held the stick toward its target before this one; -1 outside a walk.</summary>
     public int StickFrame { get; private set; } = -1;
