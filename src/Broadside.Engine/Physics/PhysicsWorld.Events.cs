@@ -51,7 +51,7 @@ internal sealed partial class PhysicsWorld
     // Sized for a busy deck up front so ordinary play never grows them mid-game.
     readonly Dictionary<long, Pair> triggerPairs = new(64);
     readonly Dictionary<long, Pair> collisionPairs = new(64);
-    readonly List<Pair> activePairs = new(128);
+    readonly SlotList<Pair> activePairs = new(static p => ref p.slot, 128);
     readonly Stack<Pair> pairPool = new(128);
     readonly List<PhysicsEvent> events = new(64);
     readonly Collision report = new();
@@ -133,7 +133,6 @@ internal sealed partial class PhysicsWorld
         pair.b = xFirst ? y : x;
         pair.trigger = trigger;
         pair.seen = frameStamp;
-        pair.slot = activePairs.Count;
         activePairs.Add(pair);
         table.Add(key, pair);
 
@@ -173,11 +172,7 @@ internal sealed partial class PhysicsWorld
     void EndPair(Pair p)
     {
         (p.trigger ? triggerPairs : collisionPairs).Remove(PairKey(p.a, p.b));
-        int last = activePairs.Count - 1;
-        var moved = activePairs[last];
-        activePairs[p.slot] = moved;
-        moved.slot = p.slot;
-        activePairs.RemoveAt(last);
+        activePairs.Remove(p);
         events.Add(new PhysicsEvent
         {
             kind = p.trigger ? EventKind.TriggerExit : EventKind.CollisionExit,
@@ -185,7 +180,6 @@ internal sealed partial class PhysicsWorld
             relativeVelocity = VelocityOf(p.a.body) - VelocityOf(p.b.body),
         });
         p.generation++;
-        p.slot = -1;
         p.a = p.b = null!;
         pairPool.Push(p);
 

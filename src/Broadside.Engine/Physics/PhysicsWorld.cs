@@ -37,7 +37,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem
 
     readonly Runtime runtime;
     internal readonly ColliderTable table = new();
-    readonly List<Rigidbody> bodies = new();
+    // A body's worldSlot is its place here; a collider's is its slot in the table.
+    readonly SlotList<Rigidbody> bodies = new(static rb => ref rb.worldSlot);
     readonly BroadPhase broad;
     readonly BroadPhase triggerGrid;
     readonly List<Collider> candidates = new(32);
@@ -124,7 +125,6 @@ internal sealed partial class PhysicsWorld : IFrameSystem
     {
         if (rb.world == this) return;
         rb.world = this;
-        rb.worldSlot = bodies.Count;
         bodies.Add(rb);
         rb.writtenVersion = int.MinValue;
         rb.massDirty = true;
@@ -141,12 +141,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem
         scratchColliders.Clear();
         scratchColliders.AddRange(rb.colliders);
         foreach (var c in scratchColliders) EndPairs(c);
-        int last = bodies.Count - 1;
-        var moved = bodies[last];
-        bodies[rb.worldSlot] = moved;
-        moved.worldSlot = rb.worldSlot;
-        bodies.RemoveAt(last);
-        rb.worldSlot = -1;
+        bodies.Remove(rb);
         rb.world = null;
         foreach (var c in scratchColliders) SetBody(c, FindBody(c));
         scratchColliders.Clear();

@@ -102,6 +102,37 @@ public class TriggerTests
         Assert.Equal(["enter Volume rb=-", "exit Volume rb=-"], onCaptain.journal);
     }
 
+    /// <summary>
+    /// Bodies and live pairs leave their lists by having the last one fill the hole: taking out the
+    /// first, then the one moved into its place, must leave the others exactly where they were.
+    /// </summary>
+    [Fact]
+    public void Crew_leaving_a_volume_one_by_one_each_exit_once_and_the_rest_stay_inside()
+    {
+        using var host = TestScenes.Empty();
+        var trigger = Shapes.Make(Kind.Box, "Volume", Vector3.Zero, new Vector3(4f), trigger: true);
+        var probe = trigger.AddComponent<Probe>();
+        var crew = new Dictionary<string, GameObject>();
+        foreach (var name in new[] { "A", "B", "C", "D" })
+        {
+            crew[name] = Shapes.Make(Kind.Box, name, new Vector3(crew.Count * 0.5f - 0.75f, 0f, 0f), new Vector3(0.3f));
+            Shapes.Body(crew[name], kinematic: true);
+        }
+        host.StepFrames(2);
+        foreach (var name in new[] { "A", "D", "B" })
+        {
+            crew[name].SetActive(false);
+            host.StepFrames(2);
+        }
+        crew["A"].SetActive(true);
+        host.StepFrames(3);
+
+        Assert.Equal(
+            ["enter A rb=A", "enter B rb=B", "enter C rb=C", "enter D rb=D",
+             "exit A rb=A", "exit D rb=D", "exit B rb=B", "enter A rb=A"],
+            probe.journal);
+    }
+
     [Fact]
     public void Switching_a_collider_back_on_inside_a_volume_enters_again()
     {
