@@ -211,6 +211,8 @@ public sealed class ParticleSystem : Behaviour
 
     protected internal override void OnEnable()
     {
+        // The buffers are made when the system comes alive, not on the frame it first plays.
+        EnsureCapacity();
         if (state == State.Stopped) autoPlayPending = true;
         UpdateActiveListing();
     }

@@ -39,6 +39,15 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>
+    /// Builds the triangle trees of every mesh collider under <paramref name="root"/>, inactive
+    /// ones included, so a later copy of it finds them made rather than building them as it arrives.
+    /// </summary>
+    public static void Prepare(GameObject root)
+    {
+        foreach (var c in root.GetComponentsInChildren<MeshCollider>(true)) _ = c.Tree;
+    }
+
     internal override bool ExtraDirty() => mesh != null && (mesh.version != seenMeshVersion || tree == null || !tree.IsCurrent);
 
     internal override void Build(Transform t)

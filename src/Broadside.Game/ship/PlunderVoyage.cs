@@ -27,6 +27,7 @@ public class PlunderVoyage : BaseVoyage
     protected override void Awake()
     {
         PrepareWalkableArea();
+        if (collectibleHolder != null) MeshCollider.Prepare(collectibleHolder);
         foreach (var s in swimSurfaces) s?.SetActive(false);
         collectibleHolder?.SetActive(false);
     }

@@ -712,4 +712,31 @@ public class ParticleSystemTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(ps.particleCount > 0 && local.particleCount > 0);
     }
+    [Fact]
+    public void A_system_allocates_nothing_on_its_first_play_once_it_is_alive()
+    {
+        using var host = TestScenes.Empty();
+        void Busy(ParticleSystem p)
+        {
+            p.main.playOnAwake = false;
+            p.main.startLifetime = 0.5f;
+            p.emission.rateOverTime = 200f;
+        }
+        // Same settings played first elsewhere, so only the new systems' own first play is measured.
+        var warm = Fx(Busy, name: "Warm");
+        host.StepFrames(1);
+        warm.Play();
+        host.StepFrames(30);
+
+        var fresh = Fx(Busy);
+        var copy = SceneObject.Instantiate(fresh.gameObject).GetComponent<ParticleSystem>()!;
+        host.StepFrames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Play();
+        copy.Play();
+        host.StepFrames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(fresh.particleCount > 0 && copy.particleCount > 0);
+    }
 }
