@@ -67,10 +67,10 @@ public class WalletTests
         public string shown => coins.resourceCountText!.text;
         public Color textColor => coins.resourceCountText!.color;
         public Transform iconParent => coins.resourceIcon!.transform.parent!;
-        /// <summary>Flying copies of the coin icon (the icon itself is the first child).</summary>
+        /// <summary>Flying copies of the coin icon in use (the icon itself is the first child; idle copies are kept, hidden, for reuse).</summary>
         public RectTransform[] copies => Enumerable.Range(1, iconParent.childCount - 1)
             .Select(i => iconParent.GetChild(i).GetComponent<RectTransform>()).OfType<RectTransform>()
-            .Where(r => r != coins.resourceIcon && r.GetComponent<Image>() != null).ToArray();
+            .Where(r => r != coins.resourceIcon && r.GetComponent<Image>() != null && r.GetComponent<FlyingIcon>() is not { idle: true }).ToArray();
 
         public void Dispose() => host.Dispose();
     }
