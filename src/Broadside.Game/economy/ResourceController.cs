@@ -90,7 +90,16 @@ public sealed class ResourceController : Behaviour
 
     // A change still waiting for its slot would be lost on a scene change or quit.
     protected override void OnDisable() => FlushPendingSave();
-    protected override void OnDestroy() => FlushPendingSave();
+    protected override void OnDestroy()
+    {
+        FlushPendingSave();
+        // Copies in flight put themselves away once they find the wallet gone; idle ones go now.
+        while (idleIcons.Count > 0)
+        {
+            var idle = idleIcons.Pop();
+            if (idle) Destroy(idle.gameObject);
+        }
+    }
 
     void FlushPendingSave()
     {
