@@ -55,6 +55,12 @@ public sealed class ResourceController : Behaviour
     Func<float>? getIconScale;
     Action<float>? setIconScale;
     Action? iconPopBack;
+    // Flying copies of the icon are kept and reused: a payout every few seconds must not build a
+    // new one each time. Copies of a destroyed wallet go with their HUD.
+    readonly Stack<FlyingIcon> idleIcons = new();
+    // "+N" labels per amount seen; payouts repeat a handful of amounts.
+    readonly Dictionary<int, string> gainLabels = new();
+    const int MaxGainLabels = 256;
     /// <summary>The wallet that commits this currency with the others; none: it commits itself.</summary>
     internal ResourceManager? wallet;
     internal bool committed;
@@ -84,7 +90,16 @@ public sealed class ResourceController : Behaviour
 
     // A change still waiting for its slot would be lost on a scene change or quit.
     protected override void OnDisable() => FlushPendingSave();
-    protected override void OnDestroy() => FlushPendingSave();
+    protected override void OnDestroy()
+    {
+        FlushPendingSave();
+        // Copies in flight put themselves away once they find the wallet gone; idle ones go now.
+        while (idleIcons.Count > 0)
+        {
+            var idle = idleIcons.Pop();
+            if (idle) Destroy(idle.gameObject);
+        }
+    }
 
     void FlushPendingSave()
     {
@@ -120,14 +135,19 @@ public sealed class ResourceController : Behaviour
             return;
         }
         Launch(amount);
-        SetScreenPosition(copy, ScreenPoint(worldPos));
-        MoveCloneAndCollect(amount, copy, flightEpoch);
-        if (!showAmount) return;
-        var label = copy.GetComponentInChildren<Text>(includeInactive: true);
-        if (label == null) return;
-        label.gameObject.SetActive(true);
-        label.enabled = true;
-        label.text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        SetScreenPosition(copy.rect, ScreenPoint(worldPos));
+        copy.amount = amount;
+        copy.epoch = flightEpoch;
+        MoveCloneAndCollect(copy);
+        if (showAmount) copy.ShowLabel(GainLabel(amount));
+    }
+
+    string GainLabel(int amount)
+    {
+        if (gainLabels.TryGetValue(amount, out var text)) return text;
+        text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+        if (gainLabels.Count < MaxGainLabels) gainLabels.Add(amount, text);
+        return text;
     }
 
     /// <summary><paramref name="amount"/> icons burst out from <paramref name="worldPos"/>; each adds <paramref name="resourcePerIcon"/> as it lands.</summary>
@@ -145,14 +165,16 @@ public sealed class ResourceController : Behaviour
                 return;
             }
             Launch(resourcePerIcon);
-            SetScreenPosition(copy, start);
+            SetScreenPosition(copy.rect, start);
+            copy.amount = resourcePerIcon;
+            copy.epoch = epoch;
             float angle = Rng.Range(0f, 360f) * Mathf.Deg2Rad;
             var direction = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
             float distance = Rng.Range(0.1f, 0.4f) * width;
             float durationOffset = Rng.Range(-0.1f, 0.1f);
-            Tween.To(() => ScreenPosition(copy), p => SetScreenPosition(copy, p), start + direction * distance, 0.5f + durationOffset)
-                .SetEase(Ease.OutCubic).SetLink(copy)
-                .OnComplete(() => MoveCloneAndCollect(resourcePerIcon, copy, epoch));
+            Tween.To(copy.getScreen, copy.setScreen, start + direction * distance, 0.5f + durationOffset)
+                .SetEase(Ease.OutCubic).SetTarget(copy)
+                .OnComplete(copy.scattered);
         }
     }
 
@@ -198,41 +220,69 @@ public sealed class ResourceController : Behaviour
         needsSave = true;
     }
 
-    RectTransform? CloneResourceIcon()
+    /// <summary>A copy of the icon on top of the HUD, growing in from nothing: an idle one if kept, else a new one.</summary>
+    FlyingIcon? CloneResourceIcon()
     {
         if (resourceIcon == null) return null;
-        var copy = Instantiate(resourceIcon.gameObject, resourceIcon.transform.parent).GetComponent<RectTransform>()!;
-        var t = copy.transform;
-        t.localScale = Vector3.Zero;
-        Tween.To(() => t.localScale.X, s => t.localScale = new Vector3(s), 1.5f, 0.1f).SetLink(copy);
+        FlyingIcon? copy = null;
+        while (idleIcons.Count > 0 && copy == null)
+        {
+            var idle = idleIcons.Pop();
+            if (idle) copy = idle;
+        }
+        if (copy != null)
+        {
+            // As a fresh copy would be: where the icon is, drawn over everything before it.
+            copy.rect.anchoredPosition = resourceIcon.anchoredPosition;
+            copy.transform.SetAsLastSibling();
+            copy.idle = false;
+            copy.gameObject.SetActive(true);
+        }
+        else
+        {
+            var made = Instantiate(resourceIcon.gameObject, resourceIcon.transform.parent);
+            copy = made.AddComponent<FlyingIcon>();
+            copy.Bind(this, made.GetComponent<RectTransform>()!);
+        }
+        copy.transform.localScale = Vector3.Zero;
+        Tween.To(copy.getScale, copy.setScale, 1.5f, 0.1f).SetTarget(copy);
         return copy;
     }
 
-    /// <param name="epoch">The flight's generation when it set off; a later one means it was counted already.</param>
-    void MoveCloneAndCollect(int amount, RectTransform copy, int epoch)
+    /// <summary>Sends a copy home; its <see cref="FlyingIcon.amount"/> counts when it lands, unless its epoch is past.</summary>
+    internal void MoveCloneAndCollect(FlyingIcon copy)
     {
-        var home = resourceIcon != null ? resourceIcon.anchoredPosition : copy.anchoredPosition;
-        Tween.To(() => copy.anchoredPosition, p => copy.anchoredPosition = p, home, FlightDuration)
-            .SetDelay(FlightDelay).SetEase(Ease.InOutCubic).SetLink(copy)
-            .OnComplete(() =>
-            {
-                // Already credited if the wallet was put away while this icon flew.
-                if (!this || epoch != flightEpoch) return;
-                inFlight = StoredValues.Saturate((long)inFlight - amount);
-                SetResource(StoredValues.Add(resourceCount, amount));
-                AnimateIconAndText(Green);
-            });
-        var t = copy.transform;
-        Tween.To(() => t.localScale.X, s => t.localScale = new Vector3(s), 0f, 0.1f).SetDelay(0.6f).SetLink(copy);
-        Destroy(copy.gameObject, 2f);
+        var home = resourceIcon != null ? resourceIcon.anchoredPosition : copy.rect.anchoredPosition;
+        Tween.To(copy.getLocal, copy.setLocal, home, FlightDuration)
+            .SetDelay(FlightDelay).SetEase(Ease.InOutCubic).SetTarget(copy)
+            .OnComplete(copy.landed);
+        Tween.To(copy.getScale, copy.setScale, 0f, 0.1f).SetDelay(0.6f).SetTarget(copy);
+        copy.ReleaseAfter(2f);
+    }
+
+    /// <param name="epoch">The flight's generation when it set off; a later one means it was counted already.</param>
+    internal void Collect(int amount, int epoch)
+    {
+        // Already credited if the wallet was put away while this icon flew.
+        if (!this || epoch != flightEpoch) return;
+        inFlight = StoredValues.Saturate((long)inFlight - amount);
+        SetResource(StoredValues.Add(resourceCount, amount));
+        AnimateIconAndText(Green);
+    }
+
+    /// <summary>Puts a copy away for the next flight.</summary>
+    internal void Release(FlyingIcon copy)
+    {
+        copy.Reset();
+        if (!this) { Destroy(copy.gameObject); return; }
+        idleIcons.Push(copy);
     }
 
     IEnumerator SpendIconAnimationRoutine(Transform target, ResourceSpendCallbackDelegate? callback)
     {
         var copy = CloneResourceIcon();
         if (copy == null) { callback?.Invoke(target); yield break; }
-        var t = copy.transform;
-        Tween.To(() => t.localScale.X, s => t.localScale = new Vector3(s), 0f, 0.05f).SetDelay(0.45f).SetLink(copy);
+        Tween.To(copy.getScale, copy.setScale, 0f, 0.05f).SetDelay(0.45f).SetTarget(copy);
         var start = ScreenPosition(resourceIcon!);
         var end = start;
         // The target may move (or vanish): chase its latest screen point, accelerating.
@@ -240,18 +290,16 @@ public sealed class ResourceController : Behaviour
         {
             if (target) end = ScreenPoint(target.position);
             float k = MathF.Min(1f, elapsed / SpendDuration * (elapsed / SpendDuration));
-            if (copy) SetScreenPosition(copy, start + (end - start) * k);
+            if (copy) SetScreenPosition(copy.rect, start + (end - start) * k);
             yield return null;
         }
         if (target) end = ScreenPoint(target.position);
-        if (copy) SetScreenPosition(copy, end);
+        if (copy) SetScreenPosition(copy.rect, end);
         yield return null;
-        if (copy)
-        {
-            copy.gameObject.SetActive(false);
-            Destroy(copy.gameObject, 0.1f);
-        }
+        if (copy) copy.gameObject.SetActive(false);
         callback?.Invoke(target);
+        // Hidden already: back for reuse once the callback has seen it.
+        if (copy) Release(copy);
     }
 
     void AnimateIconAndText(Color textFlashColor)
@@ -304,14 +352,93 @@ public sealed class ResourceController : Behaviour
     }
 
     /// <summary>The pivot of a HUD rectangle in screen pixels.</summary>
-    static Vector2 ScreenPosition(RectTransform rect) => rect.LocalToScreenPoint(Vector2.Zero);
+    internal static Vector2 ScreenPosition(RectTransform rect) => rect.LocalToScreenPoint(Vector2.Zero);
 
     /// <summary>Moves a HUD rectangle so its pivot shows at a screen pixel, whatever its anchors.</summary>
-    static void SetScreenPosition(RectTransform rect, Vector2 screen)
+    internal static void SetScreenPosition(RectTransform rect, Vector2 screen)
     {
         var parent = rect.transform.parent?.GetComponent<RectTransform>();
         if (parent == null) return;
         if (!parent.ScreenToLocalPoint(screen, out var wanted) || !parent.ScreenToLocalPoint(ScreenPosition(rect), out var now)) return;
         rect.anchoredPosition += wanted - now;
+    }
+}
+
+/// <summary>
+/// A flying copy of a wallet's HUD icon, kept by its wallet between flights. Its tween delegates
+/// are made once, with the copy, so a flight allocates nothing but the tweens' handles.
+/// </summary>
+internal sealed class FlyingIcon : Behaviour
+{
+    ResourceController? owner;
+    internal RectTransform rect = null!;
+    Text? label;
+    bool labelActive, labelEnabled;
+    string labelText = "";
+    float releaseAt = float.PositiveInfinity;
+    /// <summary>Put away, waiting for the next flight.</summary>
+    internal bool idle;
+    /// <summary>What this flight adds when it lands, and the wallet's flight generation when it set off.</summary>
+    internal int amount, epoch;
+    internal Func<float> getScale = null!;
+    internal Action<float> setScale = null!;
+    internal Func<Vector2> getLocal = null!, getScreen = null!;
+    internal Action<Vector2> setLocal = null!, setScreen = null!;
+    internal Action landed = null!, scattered = null!;
+
+    internal void Bind(ResourceController wallet, RectTransform copy)
+    {
+        owner = wallet;
+        rect = copy;
+        var t = copy.transform;
+        getScale = () => t.localScale.X;
+        setScale = s => t.localScale = new Vector3(s);
+        getLocal = () => rect.anchoredPosition;
+        setLocal = p => rect.anchoredPosition = p;
+        getScreen = () => ResourceController.ScreenPosition(rect);
+        setScreen = p => ResourceController.SetScreenPosition(rect, p);
+        landed = () => owner?.Collect(amount, epoch);
+        scattered = () => owner?.MoveCloneAndCollect(this);
+        // The label as the HUD icon has it, to put back between flights.
+        label = copy.GetComponentInChildren<Text>(includeInactive: true);
+        if (label != null)
+        {
+            labelActive = label.gameObject.activeSelf;
+            labelEnabled = label.enabled;
+            labelText = label.text;
+        }
+    }
+
+    internal void ShowLabel(string text)
+    {
+        if (label == null) return;
+        label.gameObject.SetActive(true);
+        label.enabled = true;
+        label.text = text;
+    }
+
+    internal void ReleaseAfter(float seconds) => releaseAt = Time.time + seconds;
+
+    /// <summary>Stops whatever still plays on the copy and hides it as it was made.</summary>
+    internal void Reset()
+    {
+        Tween.Kill(this);
+        idle = true;
+        releaseAt = float.PositiveInfinity;
+        amount = 0;
+        if (label != null)
+        {
+            label.text = labelText;
+            label.enabled = labelEnabled;
+            label.gameObject.SetActive(labelActive);
+        }
+        gameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (Time.time < releaseAt) return;
+        if (owner) owner!.Release(this);
+        else Destroy(gameObject);
     }
 }

@@ -67,10 +67,10 @@ public class WalletTests
         public string shown => coins.resourceCountText!.text;
         public Color textColor => coins.resourceCountText!.color;
         public Transform iconParent => coins.resourceIcon!.transform.parent!;
-        /// <summary>Flying copies of the coin icon (the icon itself is the first child).</summary>
+        /// <summary>Flying copies of the coin icon in use (the icon itself is the first child; idle copies are kept, hidden, for reuse).</summary>
         public RectTransform[] copies => Enumerable.Range(1, iconParent.childCount - 1)
             .Select(i => iconParent.GetChild(i).GetComponent<RectTransform>()).OfType<RectTransform>()
-            .Where(r => r != coins.resourceIcon && r.GetComponent<Image>() != null).ToArray();
+            .Where(r => r != coins.resourceIcon && r.GetComponent<Image>() != null && r.GetComponent<FlyingIcon>() is not { idle: true }).ToArray();
 
         public void Dispose() => host.Dispose();
     }
@@ -308,6 +308,40 @@ public class WalletTests
         Assert.Empty(w.copies);
     }
 
+    [Fact]
+    public void A_landed_icon_is_reused_as_if_new_for_the_next_gain_or_spend()
+    {
+        using var w = new Wallet();
+        w.host.StepFrames(1);
+        w.coins.AddResource(5, AheadOfCamera, true);
+        w.coins.AddResource(4, AheadOfCamera, true);
+        var first = w.copies;
+        Assert.Equal(2, first.Length);
+        int children = w.iconParent.childCount;
+        w.host.Step(2.1f);
+        Assert.Empty(w.copies);
+        Assert.Equal(29, w.coins.GetResource());
+
+        // Two flights reuse both copies and build none: each starts small at its world point, unlabelled, on top.
+        w.coins.AddResource(3, AheadOfCamera, false);
+        var copy = Assert.Single(w.copies);
+        Assert.Contains(copy, first);
+        Assert.Same(copy.transform, w.iconParent.GetChild(w.iconParent.childCount - 1));
+        Assert.Equal(Vector3.Zero, copy.transform.localScale);
+        Near(new Vector2(540f, 960f), ScreenOf(copy));
+        Assert.False(copy.GetComponentInChildren<Text>(includeInactive: true)!.isActiveAndEnabled);
+        Assert.True(w.coins.TrySpendResource(2, w.coins.transform, null));
+        Assert.Equal(2, w.copies.Length);
+        Assert.Equal(children, w.iconParent.childCount);
+
+        w.host.Step(0.75f);
+        Assert.Equal(30, w.coins.GetResource());
+        Assert.Equal(Vector3.Zero, copy.transform.localScale); // gone as it landed
+        w.host.Step(1.5f);
+        Assert.Empty(w.copies);
+        Assert.Equal(children, w.iconParent.childCount);
+    }
+
     [Theory]
     [InlineData(5, 2)]
     [InlineData(0, 3)]
@@ -378,3 +412,4 @@ public class WalletTests
         Assert.Equal(world.startingDoubloons.ToString(), wallet.GetController(ResourceType.Doubloon).resourceCountText!.text);
     }
 }
+
