@@ -20,14 +20,7 @@ public class CrowNestTests
         var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, BoughtStations.Store());
         var player = new ScriptedPlayer(host);
         player.TapToPlay();
-        var ship = PlayerShipManager.instance!;
-        player.Until(() => ship.movementState == State.IdleAtHarbor, 30f, "docking");
-        var sail = ship.activeShip!.GetComponentInChildren<SailAreaController>()!;
-        player.Seconds(1f);
-        player.WalkTo(ship.activeShip.GetComponent<Broadside.Game.Content.Prefabs.Ships.ShipLayout>()!.sailArea!.position, 0.3f);
-        player.Until(() => sail.playerAreaController!.canvas!.alpha >= 1f, 3f, "the sail panel");
-        player.Tap(sail.continueButton!);
-        player.Until(() => ship.movementState == State.Voyaging && VoyageManager.instance!.activeSailRoutine != null, 5f, "casting off");
+        player.SetSail();
         // Long enough for anything the lookout does.
         VoyageManager.instance!.SetBoost(0.2f);
         return (host, player);

@@ -24,19 +24,6 @@ public class InteractionFrameworkTests
         return (host, player);
     }
 
-    /// <summary>Docks, steps into the sail area and casts off: the ship is on a crossing.</summary>
-    static void CastOff(ScriptedPlayer player)
-    {
-        var ship = PlayerShipManager.instance!;
-        player.Until(() => ship.movementState == State.IdleAtHarbor, 30f, "docking");
-        var sail = ship.activeShip!.GetComponentInChildren<SailAreaController>()!;
-        player.Seconds(1f);
-        player.WalkTo(ship.activeShip.GetComponent<Broadside.Game.Content.Prefabs.Ships.ShipLayout>()!.sailArea!.position, 0.3f);
-        player.Until(() => sail.playerAreaController!.canvas!.alpha >= 1f, 3f, "the sail panel");
-        player.Tap(sail.continueButton!);
-        player.Until(() => ship.movementState == State.Voyaging && VoyageManager.instance!.activeSailRoutine != null, 5f, "casting off");
-    }
-
     static InteractionCanvasController Canvas(Type type) => InteractionCanvasManager.instance!.GetInteraction(type)!;
 
     static T Station<T>() where T : BaseArcadeInteraction => PlayerShipManager.instance!.activeShip!.GetComponentInChildren<T>()!;
@@ -191,7 +178,7 @@ public class InteractionFrameworkTests
         var voyages = VoyageManager.instance!;
         var ship = PlayerShipManager.instance!;
         var helm = Station<HelmController>();
-        CastOff(player);
+        player.SetSail();
         helm.Helming();
         player.Seconds(1f);
         Assert.True(handler.helming);

@@ -4,8 +4,10 @@ using Broadside.Engine.Hosting;
 using Broadside.Engine.Navigation;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
+using Broadside.Game.Content.Prefabs.Ships;
 using Broadside.Game.Player;
 using Broadside.Game.Presentation;
+using Broadside.Game.Ship;
 
 namespace Broadside.Game.Tests.Ship;
 
@@ -62,6 +64,20 @@ sealed class ScriptedPlayer(HeadlessHost host, int framesPerSecond = 60)
     public static bool Tappable(InteractionCanvasController c) => c.isShown && c.button!.interactable && c.canvas!.blocksRaycasts;
 
     /// <summary>Waits out the screen's fade-in and taps the menu to start playing.</summary>
+    /// <summary>Once docked: into the sail area, continue, and on until the crossing has begun.</summary>
+    public void SetSail()
+    {
+        var ship = PlayerShipManager.instance!;
+        Until(() => ship.movementState == PlayerShipManager.ShipMovementState.IdleAtHarbor, 30f, "docking");
+        var sail = ship.activeShip!.GetComponentInChildren<SailAreaController>()!;
+        Seconds(1f);
+        WalkTo(ship.activeShip.GetComponent<ShipLayout>()!.sailArea!.position, 0.3f);
+        Until(() => sail.playerAreaController!.canvas!.alpha >= 1f, 3f, "the sail panel");
+        Tap(sail.continueButton!);
+        Until(() => ship.movementState == PlayerShipManager.ShipMovementState.Voyaging && VoyageManager.instance!.activeSailRoutine != null,
+            5f, "casting off");
+    }
+
     public void TapToPlay()
     {
         Seconds(1.2f);
