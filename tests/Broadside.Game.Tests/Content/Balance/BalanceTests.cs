@@ -49,13 +49,7 @@ public class BalanceTests
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\"", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"Pearls\"", "areas.json: ships[0].cannon.currency must be one of Doubloon, TradeGoods (was \"Pearls\").")]
     [InlineData("areas.json", "{\"type\":\"Schooner\",", "{\"type\":\"Galleon\",", "areas.json: ships[1].type must be Schooner: the ships are listed in the order they are bought.")]
     public void A_bad_value_stops_loading_with_the_file_the_field_and_the_problem(string file, string find, string replace, string message)
-    {
-        var files = new Dictionary<string, string>(Good);
-        Assert.Contains(find, files[file]);
-        files[file] = files[file].Replace(find, replace);
-        var e = Assert.Throws<BalanceException>(() => Balance.Load(f => files[f]));
-        Assert.StartsWith(message, e.Message);
-    }
+        => FailsToLoad(file, find, replace, message);
 
     [Theory]
     [InlineData("world.json", "\"travelSpeed\": 9", "\"travelSpeed\": 9, \"tarvelSpeed\": 12", "world.json: tarvelSpeed is not a known field (the fields here are travelSpeed, swayAngle,")]
@@ -65,13 +59,7 @@ public class BalanceTests
     [InlineData("voyages.json", "\"mulligan\": {", "\"mulligan\": { \"Frigate\": [],", "voyages.json: mulligan.Frigate is not a known field")]
     [InlineData("captain.json", "{", "{ \"notes\": \"slower in the rain\",", "captain.json: notes is not a known field")]
     public void A_field_the_game_does_not_read_stops_loading_like_a_missing_one(string file, string find, string replace, string message)
-    {
-        var files = new Dictionary<string, string>(Good);
-        Assert.Contains(find, files[file]);
-        files[file] = files[file].Replace(find, replace);
-        var e = Assert.Throws<BalanceException>(() => Balance.Load(f => files[f]));
-        Assert.StartsWith(message, e.Message);
-    }
+        => FailsToLoad(file, find, replace, message);
 
     [Theory]
     [InlineData("\"fishes\": [1, 2, 3]", "\"fishes\": [1, 2]", "upgrades.json: captain.income.fishes must hold one value per level from 0, 3 (found 2).")]
@@ -84,10 +72,14 @@ public class BalanceTests
     [InlineData(", \"Brigantine\": 3800", "", "upgrades.json: shipPrices.Brigantine is missing.")]
     [InlineData("\"currency\": \"Doubloon\"", "\"currency\": \"Pearls\"", "upgrades.json: captain.currency must be one of Doubloon, TradeGoods (was \"Pearls\").")]
     public void A_bad_upgrade_table_or_ship_price_stops_loading_with_its_place(string find, string replace, string message)
+        => FailsToLoad("upgrades.json", find, replace, message);
+
+    /// <summary>The good fixture with one edit in one file stops loading with a message that starts as given.</summary>
+    static void FailsToLoad(string file, string find, string replace, string message)
     {
         var files = new Dictionary<string, string>(Good);
-        Assert.Contains(find, files["upgrades.json"]);
-        files["upgrades.json"] = files["upgrades.json"].Replace(find, replace);
+        Assert.Contains(find, files[file]);
+        files[file] = files[file].Replace(find, replace);
         var e = Assert.Throws<BalanceException>(() => Balance.Load(f => files[f]));
         Assert.StartsWith(message, e.Message);
     }
