@@ -30,13 +30,11 @@ public sealed class ShipController : Behaviour
     public ShipSailVisualController? sailVisual;
 
     UpgradeAreaController[]? areas;
-    bool awoken;
 
     protected override void Awake()
     {
         sailVisual = GetComponent<ShipSailVisualController>();
         areas = GetComponentsInChildren<UpgradeAreaController>(includeInactive: true);
-        awoken = true;
     }
 
     public bool IsHullAvailable() => hullDoor != null && hullDoor.isOpen;
@@ -45,14 +43,12 @@ public sealed class ShipController : Behaviour
     /// <summary>True once every upgrade area of the ship has been bought.</summary>
     public bool IsShipComplete()
     {
-        // Looked up on demand too: a ship that has not woken yet is not complete.
-        areas ??= GetComponentsInChildren<UpgradeAreaController>(includeInactive: true);
-        if (!awoken) return false;
+        // A ship that has not woken yet has not loaded its areas: not complete.
+        if (areas == null) return false;
         foreach (var area in areas)
             if (area.GetLevel() == 0) return false;
         return true;
     }
-
 
     /// <summary>The point an enemy ship comes alongside; designed on starboard and mirrored for port.</summary>
     public Vector3 GetApproachPoint(Side side)
