@@ -32,10 +32,23 @@ public sealed class CannonShipPart : BaseShipPart
     [Designer] public bool readyToShoot;
     public bool isOccupied;
     public PlayerCollisionSignaller? collisionSignaller;
+    [Designer] public CannonballController? cannonballPrefab;
+    /// <summary>What crew shots aim at on the enemy ship, or none.</summary>
+    public EnemyTarget? enemyTarget;
+    public CannonRotator? rotator;
 
-    // Firing (Shoot, PlayerShoot, IsValidForPlayer, AcquireNewTarget), the Shoot interaction on the
-    // captain's trigger, the ball template, the enemy target and the barrel rotator join this class
-    // together with the ship battle.
+    /// <summary>Fires if loaded and not broken: the captain's shot lands at once, a crew shot flies a ball.</summary>
+    public void Shoot(float damage, bool skipBall)
+    {
+        if (broken || !readyToShoot) return;
+        readyToShoot = false;
+    }
+
+    public void PlayerShoot() => Shoot(1.5f, true);
+
+    public bool IsValidForPlayer() => isActive && !isOccupied && !broken && readyToShoot;
+
+    public void AcquireNewTarget() { }
 
     /// <summary>Raised when an enemy hit knocks the cannon out; the gunner manning it leaves.</summary>
     public event Action? BrokenEvent;

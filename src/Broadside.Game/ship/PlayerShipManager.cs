@@ -191,6 +191,9 @@ public sealed class PlayerShipManager : MonoSingleton<PlayerShipManager>
 
     public void ShipBattleFinished() => ShipBattleWonEvent?.Invoke();
 
+    /// <summary>The captain's deck shot: lands on a random target of the enemy, or on its hull when none is left.</summary>
+    public void DealDirectDamageToEnemyShip(float damage) => activeShipBattle?.TakeDamageFromPlayer(damage, false);
+
     public void ShowWindlines() => windlines?.Play(true);
 
     public void HideWindlines() => windlines?.Stop(true, ParticleStopBehavior.StopEmitting);
