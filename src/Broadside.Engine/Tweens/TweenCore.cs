@@ -15,6 +15,8 @@ internal abstract class TweenCore
 
     internal TweenManager manager = null!;
     internal TweenBase? handle;
+    // Bumped each time the state goes back to the pool, so a value handle can tell its tween has ended.
+    internal int generation;
     internal CoreState state;
     internal bool listed;             // sits in the manager's live list
     internal SequenceCore? parent;    // set while a sequence drives this one
@@ -173,6 +175,7 @@ internal abstract class TweenCore
     internal virtual void Reset()
     {
         handle = null;
+        generation++;
         state = CoreState.Pooled;
         listed = false;
         parent = null;

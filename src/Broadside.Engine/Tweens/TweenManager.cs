@@ -206,6 +206,58 @@ public sealed class TweenManager
         return handle;
     }
 
+    // ---- allocation-free tweens: the value is reached through a state object and static delegates,
+    // and the handle is a value that knows when its tween has gone back to the pool.
+
+    public TweenRef To(object state, Func<object, float> getter, Action<object, float> setter, float endValue, float duration) =>
+        CreateRef(ValueKind.Float, state, getter, setter, new Vector4(endValue, 0f, 0f, 0f), duration);
+
+    public TweenRef To(object state, Func<object, Vector2> getter, Action<object, Vector2> setter, Vector2 endValue, float duration) =>
+        CreateRef(ValueKind.Vector2, state, getter, setter, new Vector4(endValue, 0f, 0f), duration);
+
+    public TweenRef To(object state, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 endValue, float duration) =>
+        CreateRef(ValueKind.Vector3, state, getter, setter, new Vector4(endValue, 0f), duration);
+
+    public TweenRef To(object state, Func<object, Color> getter, Action<object, Color> setter, Color endValue, float duration) =>
+        CreateRef(ValueKind.Color, state, getter, setter, endValue.ToVector4(), duration);
+
+    public TweenRef To(object state, Func<object, Quaternion> getter, Action<object, Quaternion> setter, Quaternion endValue, float duration) =>
+        CreateRef(ValueKind.Quaternion, state, getter, setter, new Vector4(endValue.X, endValue.Y, endValue.Z, endValue.W), duration);
+
+    /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/>, without a handle object.</summary>
+    public TweenRef DelayRef(float seconds, Action callback)
+    {
+        var c = Take(ValueKind.None, null, null, default, seconds);
+        c.delayedCall = callback;
+        Track(c, null);
+        return new TweenRef(c);
+    }
+
+    TweenRef CreateRef(ValueKind kind, object state, Delegate getter, Delegate setter, Vector4 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        var c = Take(kind, getter, setter, end, duration);
+        c.subject = state;
+        Track(c, null);
+        return new TweenRef(c);
+    }
+
+    TweenerCore Take(ValueKind kind, Delegate? getter, Delegate? setter, Vector4 end, float duration)
+    {
+        if (kind != ValueKind.None)
+        {
+            ArgumentNullException.ThrowIfNull(getter);
+            ArgumentNullException.ThrowIfNull(setter);
+        }
+        var c = tweenerPool.Count > 0 ? tweenerPool.Pop() : new TweenerCore();
+        c.kind = kind;
+        c.getter = getter;
+        c.setter = setter;
+        c.endSetting = end;
+        c.duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
+        return c;
+    }
+
     Tweener CreateTweener(ValueKind kind, Delegate? getter, Delegate? setter, Vector4 end, float duration)
     {
         if (kind != ValueKind.None)
@@ -224,7 +276,7 @@ public sealed class TweenManager
         return handle;
     }
 
-    void Track(TweenCore c, TweenBase handle)
+    void Track(TweenCore c, TweenBase? handle)
     {
         c.manager = this;
         c.handle = handle;

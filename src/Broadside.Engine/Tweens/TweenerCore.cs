@@ -12,6 +12,8 @@ internal sealed class TweenerCore : TweenCore
 {
     internal ValueKind kind;
     internal Delegate? getter, setter;
+    // With a state, the getter and setter take it as their first argument: static lambdas, no closure.
+    internal object? subject;
     internal Vector4 endSetting;       // the end value (or offset) as given
     internal float duration;
     internal Ease ease;
@@ -107,7 +109,7 @@ internal sealed class TweenerCore : TweenCore
         }
     }
 
-    Vector4 Read() => kind switch
+    Vector4 Read() => subject is not null ? ReadState(subject) : kind switch
     {
         ValueKind.Float => new Vector4(((Func<float>)getter!)(), 0f, 0f, 0f),
         ValueKind.Vector2 => new Vector4(((Func<Vector2>)getter!)(), 0f, 0f),
@@ -117,8 +119,35 @@ internal sealed class TweenerCore : TweenCore
         _ => default,
     };
 
+    Vector4 ReadState(object o) => kind switch
+    {
+        ValueKind.Float => new Vector4(((Func<object, float>)getter!)(o), 0f, 0f, 0f),
+        ValueKind.Vector2 => new Vector4(((Func<object, Vector2>)getter!)(o), 0f, 0f),
+        ValueKind.Vector3 => new Vector4(((Func<object, Vector3>)getter!)(o), 0f),
+        ValueKind.Color => ((Func<object, Color>)getter!)(o).ToVector4(),
+        ValueKind.Quaternion => ToVector(((Func<object, Quaternion>)getter!)(o)),
+        _ => default,
+    };
+
+    void WriteState(object o, Vector4 v)
+    {
+        switch (kind)
+        {
+            case ValueKind.Float: ((Action<object, float>)setter!)(o, v.X); break;
+            case ValueKind.Vector2: ((Action<object, Vector2>)setter!)(o, new Vector2(v.X, v.Y)); break;
+            case ValueKind.Vector3: ((Action<object, Vector3>)setter!)(o, new Vector3(v.X, v.Y, v.Z)); break;
+            case ValueKind.Color: ((Action<object, Color>)setter!)(o, Color.FromVector4(v)); break;
+            case ValueKind.Quaternion: ((Action<object, Quaternion>)setter!)(o, ToQuaternion(v)); break;
+        }
+    }
+
     void Write(Vector4 v)
     {
+        if (subject is not null)
+        {
+            WriteState(subject, v);
+            return;
+        }
         switch (kind)
         {
             case ValueKind.Float: ((Action<float>)setter!)(v.X); break;
@@ -159,6 +188,7 @@ internal sealed class TweenerCore : TweenCore
         base.Reset();
         kind = ValueKind.None;
         getter = setter = null;
+        subject = null;
         endSetting = default;
         duration = 0f;
         ease = Ease.Unset;
