@@ -64,6 +64,19 @@ public static class Tween
             tr.position = new Vector3(p.X, v, p.Z);
         }, end, duration), t);
 
+    /// <summary>As <c>To</c>, with a value handle: with delegates made once, a tween allocates nothing.</summary>
+    public static TweenRef ToRef(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        TweenManager.Current.ToRef(getter, setter, endValue, duration);
+
+    public static TweenRef ToRef(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
+        TweenManager.Current.ToRef(getter, setter, endValue, duration);
+
+    public static TweenRef ToRef(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
+        TweenManager.Current.ToRef(getter, setter, endValue, duration);
+
+    public static TweenRef ToRef(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        TweenManager.Current.ToRef(getter, setter, endValue, duration);
+
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/>; make the callback once to allocate nothing.</summary>
     public static TweenRef DelayRef(float seconds, Action callback) => TweenManager.Current.DelayRef(seconds, callback);
 

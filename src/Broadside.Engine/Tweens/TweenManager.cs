@@ -224,6 +224,26 @@ public sealed class TweenManager
     public TweenRef To(object state, Func<object, Quaternion> getter, Action<object, Quaternion> setter, Quaternion endValue, float duration) =>
         CreateRef(ValueKind.Quaternion, state, getter, setter, new Vector4(endValue.X, endValue.Y, endValue.Z, endValue.W), duration);
 
+    // Delegates made once by the caller, and a value handle: nothing allocated per tween.
+    public TweenRef ToRef(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+        Plain(ValueKind.Float, getter, setter, new Vector4(endValue, 0f, 0f, 0f), duration);
+
+    public TweenRef ToRef(Func<Vector2> getter, Action<Vector2> setter, Vector2 endValue, float duration) =>
+        Plain(ValueKind.Vector2, getter, setter, new Vector4(endValue, 0f, 0f), duration);
+
+    public TweenRef ToRef(Func<Vector3> getter, Action<Vector3> setter, Vector3 endValue, float duration) =>
+        Plain(ValueKind.Vector3, getter, setter, new Vector4(endValue, 0f), duration);
+
+    public TweenRef ToRef(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
+        Plain(ValueKind.Color, getter, setter, endValue.ToVector4(), duration);
+
+    TweenRef Plain(ValueKind kind, Delegate getter, Delegate setter, Vector4 end, float duration)
+    {
+        var c = Take(kind, getter, setter, end, duration);
+        Track(c, null);
+        return new TweenRef(c);
+    }
+
     /// <summary>Calls <paramref name="callback"/> after <paramref name="seconds"/>, without a handle object.</summary>
     public TweenRef DelayRef(float seconds, Action callback)
     {

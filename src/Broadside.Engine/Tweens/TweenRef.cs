@@ -40,6 +40,17 @@ public readonly struct TweenRef
         return this;
     }
 
+    /// <summary>Ease with a custom overshoot for the Back eases.</summary>
+    public TweenRef SetEase(Ease ease, float overshoot)
+    {
+        if (Live is { } c)
+        {
+            c.ease = ease;
+            c.overshoot = overshoot;
+        }
+        return this;
+    }
+
     public TweenRef SetDelay(float seconds)
     {
         if (Live is { started: false } c) c.delay = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;

@@ -172,7 +172,7 @@ public sealed class ResourceController : Behaviour
             var direction = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
             float distance = Rng.Range(0.1f, 0.4f) * width;
             float durationOffset = Rng.Range(-0.1f, 0.1f);
-            Tween.To(copy.getScreen, copy.setScreen, start + direction * distance, 0.5f + durationOffset)
+            Tween.ToRef(copy.getScreen, copy.setScreen, start + direction * distance, 0.5f + durationOffset)
                 .SetEase(Ease.OutCubic).SetTarget(copy)
                 .OnComplete(copy.scattered);
         }
@@ -245,7 +245,7 @@ public sealed class ResourceController : Behaviour
             copy.Bind(this, made.GetComponent<RectTransform>()!);
         }
         copy.transform.localScale = Vector3.Zero;
-        Tween.To(copy.getScale, copy.setScale, 1.5f, 0.1f).SetTarget(copy);
+        Tween.ToRef(copy.getScale, copy.setScale, 1.5f, 0.1f).SetTarget(copy);
         return copy;
     }
 
@@ -253,10 +253,10 @@ public sealed class ResourceController : Behaviour
     internal void MoveCloneAndCollect(FlyingIcon copy)
     {
         var home = resourceIcon != null ? resourceIcon.anchoredPosition : copy.rect.anchoredPosition;
-        Tween.To(copy.getLocal, copy.setLocal, home, FlightDuration)
+        Tween.ToRef(copy.getLocal, copy.setLocal, home, FlightDuration)
             .SetDelay(FlightDelay).SetEase(Ease.InOutCubic).SetTarget(copy)
             .OnComplete(copy.landed);
-        Tween.To(copy.getScale, copy.setScale, 0f, 0.1f).SetDelay(0.6f).SetTarget(copy);
+        Tween.ToRef(copy.getScale, copy.setScale, 0f, 0.1f).SetDelay(0.6f).SetTarget(copy);
         copy.ReleaseAfter(2f);
     }
 
@@ -282,7 +282,7 @@ public sealed class ResourceController : Behaviour
     {
         var copy = CloneResourceIcon();
         if (copy == null) { callback?.Invoke(target); yield break; }
-        Tween.To(copy.getScale, copy.setScale, 0f, 0.05f).SetDelay(0.45f).SetTarget(copy);
+        Tween.ToRef(copy.getScale, copy.setScale, 0f, 0.05f).SetDelay(0.45f).SetTarget(copy);
         var start = ScreenPosition(resourceIcon!);
         var end = start;
         // The target may move (or vanish): chase its latest screen point, accelerating.
@@ -309,7 +309,7 @@ public sealed class ResourceController : Behaviour
             var text = resourceCountText;
             Tween.Kill(text);
             text.color = textFlashColor;
-            Tween.To(getTextColor ??= () => resourceCountText!.color, setTextColor ??= c => resourceCountText!.color = c, Color.white, 0.5f)
+            Tween.ToRef(getTextColor ??= () => resourceCountText!.color, setTextColor ??= c => resourceCountText!.color = c, Color.white, 0.5f)
                 .SetTarget(text);
         }
         if (resourceIcon != null)
@@ -320,7 +320,7 @@ public sealed class ResourceController : Behaviour
             icon.localScale = Vector3.One;
             getIconScale ??= () => resourceIcon!.transform.localScale.X;
             setIconScale ??= s => resourceIcon!.transform.localScale = new Vector3(s);
-            Tween.To(getIconScale, setIconScale, 0.55f, 0.05f)
+            Tween.ToRef(getIconScale, setIconScale, 0.55f, 0.05f)
                 .SetEase(Ease.OutCubic).SetTarget(icon)
                 .OnComplete(iconPopBack ??= IconPopBack);
         }
@@ -331,7 +331,7 @@ public sealed class ResourceController : Behaviour
         if (resourceIcon == null) return;
         var icon = resourceIcon.transform;
         icon.localScale = new Vector3(0.55f);
-        Tween.To(getIconScale!, setIconScale!, 1f, 0.2f).SetEase(Ease.OutBack, 2f).SetTarget(icon);
+        Tween.ToRef(getIconScale!, setIconScale!, 1f, 0.2f).SetEase(Ease.OutBack, 2f).SetTarget(icon);
     }
 
     void UpdateText()
