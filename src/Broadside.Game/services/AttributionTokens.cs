@@ -22,6 +22,11 @@ public static class AttributionTokens
     public static readonly string?[] ShipPaid = [null, "ship_schooner", "ship_brigantine", "ship_galleon"];
     public static readonly string?[] ShipRewarded = [null, "ship_schooner_rw", "ship_brigantine_rw", "ship_galleon_rw"];
 
+    /// <summary>Crew hired, upgraded with trade goods and upgraded by an advertisement, indexed by crew kind.</summary>
+    public static readonly string[] CrewRecruited = ["crew_first_mate", "crew_gunner", "crew_boatswain", "crew_cook"];
+    public static readonly string[] CrewUpgradePaid = ["cr_first_mate", "cr_gunner", "cr_boatswain", "cr_cook"];
+    public static readonly string[] CrewUpgradeRewarded = ["cr_first_mate_rw", "cr_gunner_rw", "cr_boatswain_rw", "cr_cook_rw"];
+
     /// <summary>Voyage milestones, for regular voyage indices 5, 10 ... 30.</summary>
     public static string VoyageMilestone(int index) => "voyage_" + index;
 }

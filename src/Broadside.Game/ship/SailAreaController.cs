@@ -6,6 +6,7 @@ using Broadside.Engine.Scenes;
 using Broadside.Engine.Tweens;
 using Broadside.Engine.UI;
 using Broadside.Game.Core;
+using Broadside.Game.Crew;
 using Broadside.Game.Player;
 using Broadside.Game.Presentation;
 using PhysicsQuery = Broadside.Engine.Physics.Physics;
@@ -133,8 +134,20 @@ public sealed class SailAreaController : Behaviour
         return limit != null && position.X > limit.position.X - BoardingMargin;
     }
 
+    static bool AnyCrewAshore()
+    {
+        var crew = CrewManager.instance;
+        if (crew == null) return false;
+        var members = crew.allMembers;
+        for (int i = 0; i < members.Count; i++)
+            if (members[i] && IsAshore(members[i].transform.position)) return true;
+        return false;
+    }
+
     IEnumerator BoardingRoutine()
     {
+        // Everyone walks from the tavern to the gangway; the ship waits for the last of them.
+        CrewManager.instance?.StartBoarding();
         CanvasManager.instance?.ToggleCrewImage(true);
         while (true)
         {
@@ -144,10 +157,15 @@ public sealed class SailAreaController : Behaviour
                 yield return BoardingPoll;
                 continue;
             }
-            // The crew's walk aboard joins here when the crew arrives.
+            if (AnyCrewAshore())
+            {
+                yield return BoardingPoll;
+                continue;
+            }
             break;
         }
         CanvasManager.instance?.ToggleCrewImage(false);
+        CrewManager.instance?.EndBoarding();
         PlayerShipManager.instance?.LeaveHarbor();
     }
 }

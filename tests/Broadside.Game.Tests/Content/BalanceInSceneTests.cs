@@ -3,10 +3,12 @@ using Broadside.Engine.Navigation;
 using Broadside.Engine.Scenes;
 using Broadside.Game.Content;
 using Broadside.Game.Content.Scenes;
+using Broadside.Game.Crew;
 using Broadside.Game.Economy;
 using Broadside.Game.Player;
 using Broadside.Game.Ship;
 using static Broadside.Game.Economy.ResourceController;
+using CrewMemberType = Broadside.Game.Crew.CrewManager.CrewMemberType;
 
 namespace Broadside.Game.Tests.Content;
 
@@ -39,6 +41,14 @@ public class BalanceInSceneTests
         stations = new StationBalance(boostCoeff: 2.75f, fishingRate: 3.25f, cookingRate: 5.75f,
             travelTimeToNest: 1.35f, ropeJumpTravelTime: 0.95f, ropeLandingTime: 0.45f, minSpawn: 1.25f, maxSpawn: 2.75f,
             sinkVector: 0.85f, minSinkRate: 5.5f, maxSinkRate: 8.5f, touchDuration: 7.5f),
+        crew = new CrewBalance(
+            new Dictionary<CrewMemberType, int> { [CrewMemberType.FirstMate] = 211, [CrewMemberType.Gunner] = 67, [CrewMemberType.Boatswain] = 53, [CrewMemberType.Cook] = 149 },
+            new Dictionary<CrewMemberType, IReadOnlyList<int>>
+            {
+                [CrewMemberType.FirstMate] = [71, 73], [CrewMemberType.Gunner] = [79, 83, 89],
+                [CrewMemberType.Boatswain] = [97], [CrewMemberType.Cook] = [101, 103],
+            },
+            walkSpeed: 2.85f, mealGiveDelay: 0.35f, kitchenCapacity: 3),
     };
 
     [Fact]
@@ -59,6 +69,11 @@ public class BalanceInSceneTests
         Assert.Equal([2, 5, 8, 3, 6, 9, 4, 7, 11], captain.fishes.Concat(captain.meals).Concat(captain.barrels));
         Assert.Equal([333, 777, 1999, 0], ShipUpgradeController.instance!.upgradeButtons.Select(p => p.cost));
         Assert.Equal(Enum.GetValues<ShipType>(), ShipUpgradeController.instance.upgradeButtons.Select(p => p.shipType));
+
+        var hires = SceneObject.FindObjectsOfType<CrewPanelBuyButton>(true).OrderBy(b => b.memberType).Select(b => (b.memberType, b.cost));
+        Assert.Equal([(CrewMemberType.FirstMate, 211), (CrewMemberType.Gunner, 67), (CrewMemberType.Boatswain, 53), (CrewMemberType.Cook, 149)], hires);
+        var levels = SceneObject.FindObjectsOfType<CrewPanelUpgradeButton>(true).OrderBy(b => b.memberType).Select(b => string.Join(",", b.costs));
+        Assert.Equal(["71,73", "79,83,89", "97", "101,103"], levels);
     }
 
     [Fact]
@@ -92,6 +107,13 @@ public class BalanceInSceneTests
             var cooking = s.GetComponentInChildren<CookingController>(true)!;
             Assert.Equal(5.75f, cooking.cookingRate);
         });
+
+        var crew = CrewManager.instance!;
+        Assert.All(new[] { crew.firstMatePrefab, crew.gunnerPrefab, crew.boatswainPrefab, crew.chefPrefab },
+            m => Assert.Equal(2.85f, m!.GetComponent<NavMeshAgent>()!.speed));
+        var kitchens = ship.ships.SelectMany(s => s.GetComponentsInChildren<ChefKitchenController>(true)).ToArray();
+        Assert.Equal(3, kitchens.Length);
+        Assert.All(kitchens, k => Assert.Equal((0.35f, 3), (k.giveDelay, k.GetComponent<StackController>()!.elementLimit)));
 
         var trade = SceneObject.FindObjectOfType<TradeAreaController>(true)!;
         Assert.Equal((11, 4), (trade.fromResource.value, trade.toResource.value));

@@ -93,6 +93,8 @@ public class CaptainUpgradeTests
         player.WalkTo(area.transform.position, 0.4f, 40f);
         player.Seconds(0.6f);
         Assert.True(area.canvas!.alpha > 0.99f);
+        // The board opens on its crew page; the captain's upgrades are one tab away.
+        player.Tap(area.GetComponentInChildren<Broadside.Game.Crew.UpgradePanelSwitcher>()!.captainButton!);
         Assert.True(income.button.IsInteractable());
         player.Tap(income.button);
         Assert.Equal((1, speed.costs[0]), (income.upgradeLevel, Harbor.Coins.GetResource()));

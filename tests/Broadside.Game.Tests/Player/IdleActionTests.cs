@@ -7,7 +7,12 @@ namespace Broadside.Game.Tests.Player;
 
 public class IdleActionTests
 {
-    sealed class Member : BaseCrewMember { }
+    sealed class Member : BaseCrewMember
+    {
+        public override bool SearchForWork() => false;
+        public override void WorkRoutine() { }
+        public override void SetLevel(int level) { }
+    }
 
     /// <summary>A ship's controller with <paramref name="spots"/> idle spots below it, registered by their first frame.</summary>
     static (HeadlessHost host, IdleActionsController controller, IdleAction[] spots) Ship(int spots)

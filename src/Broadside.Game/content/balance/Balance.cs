@@ -51,6 +51,10 @@ public sealed record StationBalance(float boostCoeff, float fishingRate, float c
     float travelTimeToNest, float ropeJumpTravelTime, float ropeLandingTime, float minSpawn, float maxSpawn,
     float sinkVector, float minSinkRate, float maxSinkRate, float touchDuration);
 
+/// <summary>The crew: a price per kind to hire, the level prices per kind, the hands' pace and the kitchens' shelves.</summary>
+public sealed record CrewBalance(IReadOnlyDictionary<Broadside.Game.Crew.CrewManager.CrewMemberType, int> hire,
+    IReadOnlyDictionary<Broadside.Game.Crew.CrewManager.CrewMemberType, IReadOnlyList<int>> upgrades, float walkSpeed, float mealGiveDelay, int kitchenCapacity);
+
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
 
 public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
@@ -74,6 +78,7 @@ public sealed class Balance
     public ShipBalance Ship(ShipType type) => ships[(int)type];
 
     public required AreaBalance areas { get; init; }
+    public required CrewBalance crew { get; init; }
 
     static Balance? loaded;
 
@@ -95,7 +100,25 @@ public sealed class Balance
         upgrades = Parse(readFile, "upgrades.json", ReadUpgrades),
         areas = Parse(readFile, "areas.json", ReadAreas),
         stations = Parse(readFile, "stations.json", ReadStations),
+        crew = Parse(readFile, "crew.json", ReadCrew),
     };
+
+    static CrewBalance ReadCrew(Reader r)
+    {
+        var kinds = Enum.GetValues<Broadside.Game.Crew.CrewManager.CrewMemberType>();
+        var hire = new Dictionary<Broadside.Game.Crew.CrewManager.CrewMemberType, int>();
+        var h = r.Object("hire");
+        foreach (var kind in kinds) hire[kind] = h.Int(kind.ToString(), 1, 100000000);
+        var upgrades = new Dictionary<Broadside.Game.Crew.CrewManager.CrewMemberType, IReadOnlyList<int>>();
+        var u = r.Object("upgrades");
+        foreach (var kind in kinds)
+        {
+            var costs = u.Ints(kind.ToString(), 1, 100000000);
+            if (costs.Count == 0 || costs.Count > MaxUpgradeLevels) u.Fail(kind.ToString(), $"must hold 1 to {MaxUpgradeLevels} prices (found {costs.Count})");
+            upgrades[kind] = costs;
+        }
+        return new CrewBalance(hire, upgrades, r.Number("walkSpeed", 0.5f, 20f), r.Number("mealGiveDelay", 0.05f, 10f), r.Int("kitchenCapacity", 1, 20));
+    }
 
     static string ReadEmbedded(string file)
     {

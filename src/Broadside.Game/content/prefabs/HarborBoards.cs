@@ -6,6 +6,7 @@ using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
 using Broadside.Game.Content.Prefabs.Stations;
 using Broadside.Game.Content.Prefabs.World;
+using Broadside.Game.Crew;
 using Broadside.Game.Economy;
 using Broadside.Game.Player;
 using Broadside.Game.Presentation;
@@ -38,7 +39,7 @@ internal static class HarborBoards
         (UpgradeType.Capacity, "CAPACITY", IconKind.Crate),
     ];
 
-    public static GameObject UpgradeBoard(Transform at, Transform nav, Balance balance)
+    public static GameObject UpgradeBoard(Transform at, Transform nav, Balance balance, Transform? crewSpawnPoint = null)
     {
         var root = Stand("Upgrade Board", at, nav, "UPGRADES", out var holder, out var card, new Vector2(940f, 800f));
         var up = balance.upgrades;
@@ -53,8 +54,12 @@ internal static class HarborBoards
         }
 
         var crewPage = UiFactory.Rect("Crew Page", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -210f), new Vector2(900f, 560f));
-        var soon = UiFactory.Label("Coming Soon", crewPage.transform, "Crew upgrades open once hands sign on at the tavern.", 46f, Cream);
-        soon.outlineColor = Ink;
+        y = 0f;
+        foreach (var (type, name) in CrewRows)
+        {
+            CrewRow(crewPage.transform, type, name, balance.crew, crewSpawnPoint, y);
+            y -= 140f;
+        }
 
         // The tabs come after the rows, so the interaction key finds a buy button first.
         var captainTab = Tab(card.transform, "CAPTAIN", -150f);
@@ -64,6 +69,18 @@ internal static class HarborBoards
         tabs.pages = [captainPage.gameObject, crewPage.gameObject];
         tabs.selectedColor = Gold;
         tabs.idleColor = TabIdle;
+        var header = UiFactory.Icon("Header Icon", card.transform, Icons.Crew, new Vector2(0f, 1f), new Vector2(90f, -60f), 84f);
+        header.raycastTarget = false;
+        var switcher = holder.gameObject.AddComponent<UpgradePanelSwitcher>();
+        switcher.crewPanel = crewPage.gameObject;
+        switcher.captainPanel = captainPage.gameObject;
+        switcher.crewButton = crewTab;
+        switcher.captainButton = captainTab;
+        switcher.crewSprite = Icons.Crew;
+        switcher.captainSprite = Icons.Get(IconKind.Coin);
+        switcher.headerImage = header;
+        var hider = root.AddComponent<CrewUpgradeAreaHider>();
+        hider.mesh = root.transform.parent!.Find("Board Model")?.gameObject;
 
         root.AddComponent<UpgradeManager>();
         var captain = root.AddComponent<CaptainUpgradeManager>();
@@ -107,6 +124,92 @@ internal static class HarborBoards
         button.costIcon = coin.gameObject;
         button.levelText = level;
         button.rewardedButton = ad;
+    }
+
+    static readonly (CrewManager.CrewMemberType type, string name)[] CrewRows =
+    [
+        (CrewManager.CrewMemberType.Gunner, "GUNNER"),
+        (CrewManager.CrewMemberType.Boatswain, "BOATSWAIN"),
+        (CrewManager.CrewMemberType.FirstMate, "FIRST MATE"),
+        (CrewManager.CrewMemberType.Cook, "COOK"),
+    ];
+
+    /// <summary>The role's colour, as its hands wear it.</summary>
+    static Color RoleColor(CrewManager.CrewMemberType type) => type switch
+    {
+        CrewManager.CrewMemberType.Gunner => Color.FromBytes(47, 111, 224),
+        CrewManager.CrewMemberType.Boatswain => Color.FromBytes(47, 158, 74),
+        CrewManager.CrewMemberType.FirstMate => Color.FromBytes(244, 196, 48),
+        _ => Color.FromBytes(246, 246, 242),
+    };
+
+    /// <summary>
+    /// One crew kind: its name and level, a hire button and a level button with its advert. The
+    /// row is the level button's object, so a cook's row goes as a whole on the small ships.
+    /// </summary>
+    static void CrewRow(Transform page, CrewManager.CrewMemberType type, string name, CrewBalance crew, Transform? spawnPoint, float y)
+    {
+        var row = UiFactory.Panel(name + " Row", page, new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(900f, 126f), Row, 30f);
+        row.raycastTarget = false;
+        row.rectTransform!.pivot = new Vector2(0.5f, 1f);
+        var mark = UiFactory.Icon("Icon", row.transform, Icons.Crew, new Vector2(0f, 0.5f), new Vector2(16f, 0f), 92f);
+        mark.rectTransform!.pivot = new Vector2(0f, 0.5f);
+        mark.color = RoleColor(type);
+        var title = UiFactory.Label("Name", row.transform, name, 44f, Cream, TextAnchor.MiddleLeft);
+        title.outlineColor = Ink;
+        title.wordWrap = false;
+        title.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(120f, 22f), new Vector2(250f, 56f), new Vector2(0f, 0.5f));
+        var level = UiFactory.Label("Level", row.transform, "", 36f, Gold, TextAnchor.MiddleLeft);
+        level.outlineColor = Ink;
+        level.wordWrap = false;
+        level.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(120f, -30f), new Vector2(250f, 46f), new Vector2(0f, 0.5f));
+
+        var canPay = Solid("Buy", Gold);
+        var cannotPay = Solid("Buy Too Dear", Grey);
+        var full = Solid("Crew Full", Green);
+
+        // The level button first: the row's upgrade takes the first plain button among its children.
+        var up = CaptionedButton(row.transform, "Upgrade Button", "LEVEL UP", new Vector2(-128f, 0f), new Vector2(220f, 108f), out var upPrice);
+        var ad = AdButton(row.transform, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(108f, 108f), new Vector2(1f, 0.5f));
+        var free = ad.transform.Find("Free")?.GetComponent<Text>();
+        if (free != null) free.fontSize = 34f;
+        var watch = ad.transform.Find("Watch")?.GetComponent<Text>();
+        if (watch != null) watch.fontSize = 20f;
+        var hire = CaptionedButton(row.transform, "Hire Button", "HIRE", new Vector2(-360f, 0f), new Vector2(220f, 108f), out var hirePrice);
+
+        var upgrade = row.gameObject.AddComponent<CrewPanelUpgradeButton>();
+        upgrade.costs = crew.upgrades[type].ToArray();
+        upgrade.memberType = type;
+        upgrade.costText = upPrice;
+        upgrade.levelText = level;
+        upgrade.panelImage = up.GetComponent<Image>();
+        upgrade.activeSprite = canPay;
+        upgrade.deactiveSprite = cannotPay;
+        upgrade.maxSprite = full;
+
+        var buy = hire.gameObject.AddComponent<CrewPanelBuyButton>();
+        buy.cost = crew.hire[type];
+        buy.memberType = type;
+        buy.costText = hirePrice;
+        buy.spawnPoint = spawnPoint;
+        buy.panelImage = hire.GetComponent<Image>();
+        buy.activeSprite = canPay;
+        buy.deactiveSprite = cannotPay;
+        buy.maxSprite = full;
+    }
+
+    /// <summary>A button with a small caption over its price in trade goods.</summary>
+    static Button CaptionedButton(Transform row, string name, string caption, Vector2 position, Vector2 size, out Text price)
+    {
+        var b = UiFactory.Button(name, row, "", null, new Vector2(1f, 0.5f), position, size, Color.white, Ink);
+        b.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0.5f);
+        b.GetComponent<Image>()!.sprite = Solid("Buy", Gold);
+        var label = UiFactory.Label("Caption", b.transform, caption, 26f, Ink);
+        label.rectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(size.X - 10f, 32f), new Vector2(0.5f, 1f));
+        (price, var icon) = PriceLabel(b.transform, ResourceController.ResourceType.TradeGoods, 46f);
+        price.rectTransform!.offsetMax = new Vector2(price.rectTransform.offsetMax.X, -28f);
+        icon.rectTransform!.anchoredPosition = new Vector2(-10f, -14f);
+        return b;
     }
 
     static Button Tab(Transform card, string label, float x)
@@ -186,7 +289,9 @@ internal static class HarborBoards
         var board = new GameObject(name, at.parent ?? at);
         board.SetActive(false);
         board.transform.SetLocalPositionAndRotation(at.localPosition, Rotation.Euler(0f, 180f, 0f));
-        BoardModel(board.transform, title == "SHIPYARD" ? Teal : Coral, title);
+        // The model on its own, so it can be put away while the area stays.
+        var model = new GameObject("Board Model", board.transform);
+        BoardModel(model.transform, title == "SHIPYARD" ? Teal : Coral, title);
         // The board and its posts stand in the captain's way.
         WorldKit.Block(nav, at.localPosition + new Vector3(0f, 1f, 0f), new Vector3(3.2f, 3f, 0.8f));
 

@@ -42,6 +42,7 @@ internal static class Hud
         BuildVoyageBar(game.transform, balance.stations.boostCoeff);
         BuildStationButtons(game.transform);
         var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);
+        BuildCrewCounter(game.transform);
         BuildWallet(game.transform, balance.world); // last, so icons flying in pass over the rest
         BuildResult(success.transform, "VICTORY!", "The sea is yours, captain.", "CONTINUE", Gold, m => m.OnTapContinue());
         BuildResult(fail.transform, "SHIP SUNK", "Patch the hull and try again.", "RESTART", Coral, m => m.OnTapRestart());
@@ -123,6 +124,28 @@ internal static class Hud
     }
 
     const float CounterWidth = 280f, CounterHeight = 80f;
+
+    /// <summary>Hands aboard against berths, top right, opposite the purse.</summary>
+    static void BuildCrewCounter(Transform panel)
+    {
+        var pill = UiFactory.Panel("Crew Counter", panel, new Vector2(1f, 1f), new Vector2(-24f, -14f),
+            new Vector2(230f, CounterHeight), Night, CounterHeight / 2f);
+        pill.rectTransform!.pivot = new Vector2(1f, 1f);
+        pill.raycastTarget = false;
+        pill.gameObject.SetActive(false);
+        var icon = UiFactory.Icon("Icon", pill.transform, Icons.Get(IconKind.Crew), new Vector2(0f, 0.5f), new Vector2(50f, 0f), 72f);
+        icon.rectTransform!.pivot = new Vector2(0.5f);
+        var count = UiFactory.Label("Count Text", pill.transform, "", 60f, Color.white, TextAnchor.MiddleLeft);
+        count.outlineColor = Ink;
+        count.outlineWidth = 4f;
+        count.wordWrap = false;
+        count.rectTransform!.offsetMin = new Vector2(98f, 0f);
+        count.rectTransform!.offsetMax = new Vector2(-14f, 0f);
+        var counter = pill.gameObject.AddComponent<Broadside.Game.Crew.CrewMemberCountController>();
+        counter.countText = count;
+        counter.resourceIcon = icon.rectTransform;
+        pill.gameObject.SetActive(true);
+    }
 
     static void Counter(Transform holder, ResourceController.ResourceType type, IconKind iconKind, float left, int startingCount)
     {

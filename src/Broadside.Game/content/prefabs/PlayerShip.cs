@@ -47,7 +47,7 @@ internal static class PlayerShip
             var controller = ship.GetComponent<ShipController>()!;
             // The stations first: the fishing and cooking spots are sold by areas like any other part.
             DeckStations.Build(ship.GetComponent<ShipLayout>()!, balance.stations);
-            Fit(controller, ship.GetComponent<ShipLayout>()!, stats, hud, balance.areas);
+            Fit(controller, ship.GetComponent<ShipLayout>()!, stats, hud, balance.areas, balance.crew);
             ships.Add(controller);
         }
         manager.ships = ships.ToArray();
@@ -116,7 +116,7 @@ internal static class PlayerShip
         return arrow;
     }
 
-    static void Fit(ShipController ship, ShipLayout layout, ShipBalance stats, Hud.Parts hud, AreaBalance areas)
+    static void Fit(ShipController ship, ShipLayout layout, ShipBalance stats, Hud.Parts hud, AreaBalance areas, CrewBalance crew)
     {
         var visual = ship.gameObject.AddComponent<ShipSailVisualController>();
         foreach (var r in layout.sailRenderers) visual.sailOverriders.Add(r.gameObject.AddComponent<VorlaMaterialOverrider>());
@@ -138,7 +138,7 @@ internal static class PlayerShip
         if (layout.ballPiles.Count > 0) BallPile.BuildPile(layout.ballPiles[0], Vector3.Zero);
         if (layout.starboardCaptainCannon != null)
             BallPile.BuildMagazine(layout.starboardCaptainCannon, new Vector3(0f, 0f, -1.6f), stats.magazineCapacity);
-        Fittings(ship, layout, areas);
+        Fittings(ship, layout, areas, crew);
 
         float half = ShipDesigns.For(ship.shipType).width * 0.5f;
         foreach (var spot in layout.diveSpots)
@@ -162,7 +162,7 @@ internal static class PlayerShip
     /// fishing and cooking spots, kitchens, hammocks, the doors below and the captain's quarters,
     /// each with its upgrade area on the clear deck the builder found beside it.
     /// </summary>
-    static void Fittings(ShipController ship, ShipLayout layout, AreaBalance areas)
+    static void Fittings(ShipController ship, ShipLayout layout, AreaBalance areas, CrewBalance crew)
     {
         var prices = areas.ships.First(s => s.type == ship.shipType);
         void Sell(Transform owner, Transform slot, string saveName, AreaPrice price, int index)
@@ -189,7 +189,7 @@ internal static class PlayerShip
         if (layout.cookingSpot?.GetComponentInChildren<CookingController>(true) is { } cooking)
             Sell(cooking.transform, layout.cookingSpot, "cooking", prices.cooking, 0);
         for (int i = 0; i < layout.kitchens.Count; i++)
-            Sell(ShipFittings.Kitchen(layout.kitchens[i]).transform, layout.kitchens[i], $"kitchen{i + 1}", prices.kitchen, i);
+            Sell(ShipFittings.Kitchen(layout.kitchens[i], crew.mealGiveDelay, crew.kitchenCapacity).transform, layout.kitchens[i], $"kitchen{i + 1}", prices.kitchen, i);
         for (int i = 0; i < layout.hammocks.Count; i++)
             Sell(ShipFittings.Hammock(layout.hammocks[i]).transform, layout.hammocks[i], $"hammock{i + 1}", prices.hammock, i);
 

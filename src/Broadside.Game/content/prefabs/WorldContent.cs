@@ -56,7 +56,7 @@ internal static class WorldContent
         if (layout.tradeStandArea != null) TradeStand(layout.tradeStandArea, balance);
         if (layout.walkingSurfaceParent is { } quay)
         {
-            if (layout.upgradeBoardPoint != null) HarborBoards.UpgradeBoard(layout.upgradeBoardPoint, quay.transform, balance);
+            if (layout.upgradeBoardPoint != null) HarborBoards.UpgradeBoard(layout.upgradeBoardPoint, quay.transform, balance, layout.tavernGatherPoint);
             if (layout.shipPurchaseBoardPoint != null) HarborBoards.ShipBoard(layout.shipPurchaseBoardPoint, quay.transform, balance);
         }
         root.SetActive(true);

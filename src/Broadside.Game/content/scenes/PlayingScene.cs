@@ -3,6 +3,8 @@ using Broadside.Engine.Scenes;
 using Broadside.Game.Combat;
 using Broadside.Game.Content.Prefabs;
 using Broadside.Game.Core;
+using Broadside.Game.Crew;
+using Broadside.Game.Content.Prefabs.Characters;
 using Broadside.Game.Presentation;
 using Broadside.Game.Ship;
 using PhysicsSettings = Broadside.Engine.Physics.Physics;
@@ -58,6 +60,7 @@ internal static class PlayingScene
         water.SetActive(true);
 
         new GameObject("Cannon Manager").AddComponent<CannonManager>();
+        Crew(balance.crew);
         new GameObject("Walkable Area").AddComponent<WalkableAreaManager>();
         new GameObject("Ship Visibility").AddComponent<ShipVisibilityManager>();
         PlayerShip.Build(balance, hud);
@@ -67,5 +70,22 @@ internal static class PlayingScene
         captain.gameObject.SetActive(true);
 
         if (cameras.gameCam?.GetComponent<GameCamController>() is { } follow) follow.target = captain.transform;
+    }
+
+    /// <summary>The crew's managers and the sleeping templates hired hands are copied from.</summary>
+    static void Crew(CrewBalance balance)
+    {
+        var root = new GameObject("Crew");
+        root.SetActive(false);
+        var templates = new GameObject("Crew Templates", root.transform);
+        var manager = root.AddComponent<CrewManager>();
+        manager.memberParent = root.transform;
+        manager.firstMatePrefab = CrewFigures.Template(CrewManager.CrewMemberType.FirstMate, templates.transform, balance.walkSpeed);
+        manager.gunnerPrefab = CrewFigures.Template(CrewManager.CrewMemberType.Gunner, templates.transform, balance.walkSpeed);
+        manager.boatswainPrefab = CrewFigures.Template(CrewManager.CrewMemberType.Boatswain, templates.transform, balance.walkSpeed);
+        manager.chefPrefab = CrewFigures.Template(CrewManager.CrewMemberType.Cook, templates.transform, balance.walkSpeed);
+        root.AddComponent<KitchenManager>();
+        root.AddComponent<CrewUpgradeManager>();
+        root.SetActive(true);
     }
 }

@@ -28,6 +28,7 @@ public class BalanceTests
         ["upgrades.json"] = """{ "captain": { "currency": "Doubloon", "income": { "costs": [10, 20], "fishes": [1, 2, 3], "meals": [2, 3, 4], "barrels": [3, 4, 5] }, "moveSpeed": { "costs": [10, 20], "speeds": [6.5, 7] }, "capacity": { "costs": [10, 20, 30], "stackAmounts": [5, 6] } }, "shipPrices": { "Sloop": 500, "Schooner": 1400, "Brigantine": 3800 } }""",
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
         ["areas.json"] = $$"""{ "fillCooldown": 0.4, "ships": [ {{string.Join(", ", Enum.GetNames<ShipType>().Select(t => $$"""{"type":"{{t}}",{{AreaPrices}}}"""))}} ] }""",
+        ["crew.json"] = """{ "hire": { "FirstMate": 180, "Gunner": 60, "Boatswain": 45, "Cook": 120 }, "upgrades": { "FirstMate": [10, 20], "Gunner": [10, 20], "Boatswain": [10, 20], "Cook": [10, 20] }, "walkSpeed": 3, "mealGiveDelay": 0.5, "kitchenCapacity": 4 }""",
         ["stations.json"] = """{ "boostCoeff": 2, "fishingRate": 4, "cookingRate": 6, "travelTimeToNest": 0.9, "ropeJumpTravelTime": 0.8, "ropeLandingTime": 0.35, "minSpawn": 1.5, "maxSpawn": 3, "sinkVector": 0.6, "minSinkRate": 6, "maxSinkRate": 9, "touchDuration": 6 }""",
     };
 
@@ -48,6 +49,10 @@ public class BalanceTests
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":10", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":0", "areas.json: ships[0].cannon.price must be between 1 and 1000000 (was 0).")]
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\"", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"Pearls\"", "areas.json: ships[0].cannon.currency must be one of Doubloon, TradeGoods (was \"Pearls\").")]
     [InlineData("areas.json", "{\"type\":\"Schooner\",", "{\"type\":\"Galleon\",", "areas.json: ships[1].type must be Schooner: the ships are listed in the order they are bought.")]
+    [InlineData("crew.json", "\"Cook\": 120", "\"Cook\": 0", "crew.json: hire.Cook must be between 1 and 100000000 (was 0).")]
+    [InlineData("crew.json", "\"Gunner\": [10, 20]", "\"Gunner\": []", "crew.json: upgrades.Gunner must hold 1 to 20 prices (found 0).")]
+    [InlineData("crew.json", "\"Boatswain\": 45, ", "", "crew.json: hire.Boatswain is missing.")]
+    [InlineData("crew.json", "\"kitchenCapacity\": 4", "\"kitchenCapacity\": 0", "crew.json: kitchenCapacity must be between 1 and 20 (was 0).")]
     public void A_bad_value_stops_loading_with_the_file_the_field_and_the_problem(string file, string find, string replace, string message)
         => FailsToLoad(file, find, replace, message);
 

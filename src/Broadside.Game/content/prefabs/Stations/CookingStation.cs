@@ -63,7 +63,7 @@ public static class CookingStation
     }
 
     /// <summary>Flames licking up out of the coals, lit only while someone cooks.</summary>
-    static ParticleSystem Fire(Transform brazier)
+    internal static ParticleSystem Fire(Transform brazier)
     {
         var go = new GameObject("Fire", brazier);
         go.transform.localPosition = new Vector3(0f, 0.66f, 0f);

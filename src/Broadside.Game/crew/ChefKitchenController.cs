@@ -1,0 +1,96 @@
+using Broadside.Engine;
+using Broadside.Engine.Particles;
+using Broadside.Engine.Scenes;
+using Broadside.Game.Economy;
+using Broadside.Game.Player;
+using ResourceType = Broadside.Game.Economy.ResourceController.ResourceType;
+
+namespace Broadside.Game.Crew;
+
+/// <summary>
+/// One kitchen: the shelf of meals its cook fills, its fire, and the hand-over of meals to the
+/// captain, one every <see cref="giveDelay"/> seconds while he stands there.
+/// </summary>
+public sealed class ChefKitchenController : Behaviour
+{
+    [Designer] public float giveDelay;
+    [Designer] public Transform? mealPrefab;
+    [Designer] public Transform? usePoint;
+    [Designer] public ParticleSystem? fireEffect;
+    public bool playerInside;
+    public float mealGiveTimestamp;
+    public PlayerCollisionSignaller? playerCollision;
+    public StackController? mealStack;
+    public ResourceController? resource;
+
+    // Meals handed over wait here to be cooked again, so a full day of cooking builds a shelf's worth once.
+    readonly Stack<Transform> spareMeals = new();
+
+    protected override void Awake()
+    {
+        mealStack = GetComponent<StackController>();
+        playerCollision = GetComponent<PlayerCollisionSignaller>();
+        if (playerCollision == null) return;
+        playerCollision.PlayerEnteredEvent += OnPlayerEntered;
+        playerCollision.PlayerExitedEvent += OnPlayerExited;
+    }
+
+    protected override void Start()
+    {
+        KitchenManager.instance?.AddKitchen(this);
+        resource = ResourceManager.instance?.GetController(ResourceType.TradeGoods);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (playerCollision == null) return;
+        playerCollision.PlayerEnteredEvent -= OnPlayerEntered;
+        playerCollision.PlayerExitedEvent -= OnPlayerExited;
+    }
+
+    void OnPlayerEntered() => playerInside = true;
+    void OnPlayerExited() => playerInside = false;
+
+    public bool IsFull() => mealStack == null || mealStack.IsFull();
+
+    protected override void Update()
+    {
+        if (!playerInside || mealStack == null || mealStack.IsEmpty() || mealGiveTimestamp > Time.time) return;
+        mealGiveTimestamp = Time.time + giveDelay;
+        var meal = mealStack.Pop();
+        int amount = CaptainUpgradeManager.instance?.mealAmount ?? 0;
+        resource?.AddResource(amount, meal.position, true);
+        meal.gameObject.SetActive(false);
+        spareMeals.Push(meal);
+    }
+
+    public void AddMeal()
+    {
+        if (mealPrefab == null || mealStack == null) return;
+        var root = mealStack.stackRoot ?? transform;
+        Transform meal;
+        if (spareMeals.Count > 0)
+        {
+            meal = spareMeals.Pop();
+            meal.position = root.position;
+            meal.gameObject.SetActive(true);
+        }
+        else
+        {
+            meal = Instantiate(mealPrefab, root.position, root.rotation, transform);
+            meal.gameObject.SetActive(true);
+        }
+        if (!mealStack.Push(meal))
+        {
+            meal.gameObject.SetActive(false);
+            spareMeals.Push(meal);
+        }
+    }
+
+    public void SetUsage(bool state)
+    {
+        if (fireEffect == null) return;
+        if (state) fireEffect.Play(true);
+        else fireEffect.Stop(true);
+    }
+}
