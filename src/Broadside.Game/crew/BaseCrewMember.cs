@@ -133,8 +133,9 @@ public abstract class BaseCrewMember : Behaviour
 
         if (agent.enabled)
         {
-            agent.SetDestination(idleAction.transform.position);
-            if (!IsAtDestination(IdleArrival)) return;
+            // Off the mesh (it is still being laid at start) an agent has no destination but
+            // its own feet: that is no arrival.
+            if (!agent.SetDestination(idleAction.transform.position) || !IsAtDestination(IdleArrival)) return;
             agent.enabled = false;
             idleShuffleTimestamp = Time.time + Rng.Range(FirstShuffleMin, FirstShuffleMax);
             spotSlide = MoveToTransform(idleAction.transform, SpotSlideDuration).OnComplete(spotReached);
