@@ -23,6 +23,8 @@ namespace Broadside.RenderBench;
 /// --picture FILE to save the last frame measured.
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
+/// --crew STAGE [--picture FILE]: a fitted galleon with a full crew at one moment of its day (boarding,
+/// battle, repair, kitchen, idle, board), measured, and pictured if asked.
 /// --pacing [--work MS]: raylib's limiter against the game's pacer at 120, on frames of a fixed
 /// amount of busy work (4.7 ms, with the swap about 5.9: a machine that draws 170 unpaced), alternately,
 /// the pacer also as the game runs it, polling the window's input through its wait; prints the delivered rates.
@@ -59,12 +61,21 @@ public static class Program
             Action<Scene> build = showcase != null ? scene => Showcase.Build(scene, quarter) : _ => BuildCrowd(objects, outline, boxes);
             // --playing draws the game's own playing scene: the sloop docked, the captain on deck.
             bool crossing = args.Contains("--crossing");
-            bool playing = crossing || args.Contains("--playing");
+            string? crew = ArgString(args, "--crew");
+            bool playing = crossing || crew != null || args.Contains("--playing");
             using var runtime = playing
-                ? new Runtime(Broadside.Game.Content.Scenes.GameBuild.Scenes, new MemoryKeyValueStore())
+                ? new Runtime(Broadside.Game.Content.Scenes.GameBuild.Scenes, crew != null ? CrewStages.Store(crew) : new MemoryKeyValueStore())
                 : new Runtime([new SceneDefinition("Bench", build)], new MemoryKeyValueStore());
             Screen.SetSize(width, height);
             runtime.LoadSceneImmediately(playing ? Broadside.Game.Content.Scenes.GameBuild.PlayingIndex : 0);
+            if (crew != null)
+            {
+                CrewStages.Drive(runtime, crew);
+                int measured = Measure(runtime, renderer, $"A fitted galleon with its crew ({crew})", frames, warmup, width, height);
+                Console.WriteLine(CrewStages.Figures());
+                string? shot = ArgString(args, "--picture");
+                return shot != null ? Picture(runtime, renderer, shot, 1) : measured;
+            }
             if (playing)
             {
                 for (int f = 0; f < 900; f++) runtime.Frame(1f / 60f);
