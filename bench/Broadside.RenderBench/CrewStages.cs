@@ -73,7 +73,10 @@ internal static class CrewStages
             }
             Warp(ship.activeShip!.boardingPoint!.position + new Vector3(-1.5f, 0f, -1f));
             ship.activeShip.GetComponentInChildren<SailAreaController>()!.OnTapContinue();
-            Run(runtime, 1.2f);
+            // Until the first hands are on the gangway.
+            var gangway = ship.activeShip.boardingPoint.position + new Vector3(3f, 0f, 0f);
+            for (int f = 0; f < 900 && !CrewManager.instance!.allMembers.Any(m => Vector3.Distance(m.transform.position, gangway) < 2f); f++)
+                runtime.Frame(1f / 60f);
             return;
         }
         ship.SetState(ShipState.Plundering);
@@ -96,13 +99,14 @@ internal static class CrewStages
             case "repair":
             {
                 // Posed: the hits that give boatswains work come with the enemy's fire.
+                Run(runtime, 10f);
                 var boatswain = CrewManager.instance!.boatswains[0];
                 boatswain.enabled = false;
                 boatswain.agent!.enabled = false;
-                var at = new Vector3(2.2f, ship.activeShip!.boardingPoint!.position.Y, 3f);
-                boatswain.transform.SetPositionAndRotation(at, Broadside.Engine.Rotation.Euler(0f, 90f, 0f));
+                var at = boatswain.transform.position;
+                boatswain.transform.rotation = Broadside.Engine.Rotation.Euler(0f, 90f, 0f);
                 boatswain.animator!.SetRepairAnimation();
-                Warp(at + new Vector3(-1.5f, 0f, -1.5f));
+                Warp(at + new Vector3(-1.2f, 0f, -1.2f));
                 Run(runtime, 1.5f);
                 break;
             }

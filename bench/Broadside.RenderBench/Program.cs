@@ -74,7 +74,10 @@ public static class Program
                 int measured = Measure(runtime, renderer, $"A fitted galleon with its crew ({crew})", frames, warmup, width, height);
                 Console.WriteLine(CrewStages.Figures());
                 string? shot = ArgString(args, "--picture");
-                return shot != null ? Picture(runtime, renderer, shot, 1) : measured;
+                if (shot == null) return measured;
+                using var ui = new UiPainter();
+                pictureInterface = ui;
+                return Picture(runtime, renderer, shot, 1);
             }
             if (playing)
             {
@@ -207,6 +210,9 @@ public static class Program
         return sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
     }
 
+    /// <summary>Draws the interface over pictures too when set (the crew's stages show its counter and board).</summary>
+    static UiPainter? pictureInterface;
+
     static int Picture(Runtime runtime, SceneRenderer renderer, string path, int frames = 90)
     {
         for (int f = 0; f < frames; f++)
@@ -214,6 +220,7 @@ public static class Program
             runtime.Frame(1f / 60f);
             Raylib.BeginDrawing();
             renderer.Draw(runtime);
+            pictureInterface?.Draw(runtime);
             if (f == frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -155,27 +155,27 @@ internal static class HarborBoards
         var mark = UiFactory.Icon("Icon", row.transform, Icons.Crew, new Vector2(0f, 0.5f), new Vector2(16f, 0f), 92f);
         mark.rectTransform!.pivot = new Vector2(0f, 0.5f);
         mark.color = RoleColor(type);
-        var title = UiFactory.Label("Name", row.transform, name, 44f, Cream, TextAnchor.MiddleLeft);
+        var title = UiFactory.Label("Name", row.transform, name, 38f, Cream, TextAnchor.MiddleLeft);
         title.outlineColor = Ink;
         title.wordWrap = false;
-        title.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(120f, 22f), new Vector2(250f, 56f), new Vector2(0f, 0.5f));
+        title.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(116f, 22f), new Vector2(250f, 56f), new Vector2(0f, 0.5f));
         var level = UiFactory.Label("Level", row.transform, "", 36f, Gold, TextAnchor.MiddleLeft);
         level.outlineColor = Ink;
         level.wordWrap = false;
-        level.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(120f, -30f), new Vector2(250f, 46f), new Vector2(0f, 0.5f));
+        level.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(116f, -30f), new Vector2(250f, 46f), new Vector2(0f, 0.5f));
 
         var canPay = Solid("Buy", Gold);
         var cannotPay = Solid("Buy Too Dear", Grey);
         var full = Solid("Crew Full", Green);
 
         // The level button first: the row's upgrade takes the first plain button among its children.
-        var up = CaptionedButton(row.transform, "Upgrade Button", "LEVEL UP", new Vector2(-128f, 0f), new Vector2(220f, 108f), out var upPrice);
-        var ad = AdButton(row.transform, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(108f, 108f), new Vector2(1f, 0.5f));
+        var up = CaptionedButton(row.transform, "Upgrade Button", "LEVEL UP", new Vector2(-122f, 0f), new Vector2(200f, 108f), out var upPrice);
+        var ad = AdButton(row.transform, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(100f, 108f), new Vector2(1f, 0.5f));
         var free = ad.transform.Find("Free")?.GetComponent<Text>();
-        if (free != null) free.fontSize = 34f;
+        if (free != null) free.fontSize = 32f;
         var watch = ad.transform.Find("Watch")?.GetComponent<Text>();
-        if (watch != null) watch.fontSize = 20f;
-        var hire = CaptionedButton(row.transform, "Hire Button", "HIRE", new Vector2(-360f, 0f), new Vector2(220f, 108f), out var hirePrice);
+        if (watch != null) watch.fontSize = 19f;
+        var hire = CaptionedButton(row.transform, "Hire Button", "HIRE", new Vector2(-334f, 0f), new Vector2(200f, 108f), out var hirePrice);
 
         var upgrade = row.gameObject.AddComponent<CrewPanelUpgradeButton>();
         upgrade.costs = crew.upgrades[type].ToArray();

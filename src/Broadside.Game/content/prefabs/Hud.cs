@@ -129,7 +129,7 @@ internal static class Hud
     static void BuildCrewCounter(Transform panel)
     {
         var pill = UiFactory.Panel("Crew Counter", panel, new Vector2(1f, 1f), new Vector2(-24f, -14f),
-            new Vector2(230f, CounterHeight), Night, CounterHeight / 2f);
+            new Vector2(270f, CounterHeight), Night, CounterHeight / 2f);
         pill.rectTransform!.pivot = new Vector2(1f, 1f);
         pill.raycastTarget = false;
         pill.gameObject.SetActive(false);
