@@ -16,8 +16,9 @@ namespace Broadside.Bench;
 /// </summary>
 static class CrewBattleBench
 {
-    public static void Run(int frames)
+    public static void Run(int frames, bool traced = false)
     {
+        var trace = traced ? new AllocationTrace() : null;
         var store = Broadside.Game.Tests.Ship.FittedShip.Store(ShipType.Galleon);
         foreach (var (kind, count) in new[] { (CrewMemberType.Gunner, 16), (CrewMemberType.FirstMate, 1), (CrewMemberType.Boatswain, 3), (CrewMemberType.Cook, 2) })
             store.SetInt(CrewManager.GetMemberCountSaveName(kind), count);
@@ -32,7 +33,9 @@ static class CrewBattleBench
         // Warm: every gunner has manned, fired and reloaded a few times.
         host.Step(30f);
         var crew = CrewManager.instance!;
+        trace?.Start();
         var (us, bytes, collections) = Program.FrameCost(host, frames, 0);
+        trace?.Report();
         Console.WriteLine($"Crew battle, galleon with {crew.allMembers.Count} hands: {us:0.0} us per frame, {bytes:0.0} bytes allocated per frame, {collections} gen0 collections over {frames} frames");
         battle.dead = true;
         ship.LeaveVoyageArea();

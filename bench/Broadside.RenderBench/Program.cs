@@ -24,7 +24,7 @@ namespace Broadside.RenderBench;
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
 /// --crew STAGE [--picture FILE]: a fitted galleon with a full crew at one moment of its day (boarding,
-/// battle, repair, kitchen, idle, board), measured, and pictured if asked.
+/// battle, repair, kitchen, idle, board), measured, and pictured if asked; --full-figures draws every figure whole.
 /// --pacing [--work MS]: raylib's limiter against the game's pacer at 120, on frames of a fixed
 /// amount of busy work (4.7 ms, with the swap about 5.9: a machine that draws 170 unpaced), alternately,
 /// the pacer also as the game runs it, polling the window's input through its wait; prints the delivered rates.
@@ -71,6 +71,9 @@ public static class Program
             if (crew != null)
             {
                 CrewStages.Drive(runtime, crew);
+                // For comparison: every figure in its full form, as if none were far.
+                if (args.Contains("--full-figures"))
+                    foreach (var f in SceneObject.FindObjectsOfType<Broadside.Game.Content.Prefabs.Characters.FigureDetailController>()) f.nearDistance = 1000f;
                 int measured = Measure(runtime, renderer, $"A fitted galleon with its crew ({crew})", frames, warmup, width, height);
                 Console.WriteLine(CrewStages.Figures());
                 string? shot = ArgString(args, "--picture");
