@@ -35,10 +35,33 @@ public sealed class ChefKitchenController : Behaviour
         playerCollision.PlayerExitedEvent += OnPlayerExited;
     }
 
+    bool registered;
+
     protected override void Start()
     {
-        KitchenManager.instance?.AddKitchen(this);
+        Register();
         resource = ResourceManager.instance?.GetController(ResourceType.TradeGoods);
+    }
+
+    void Register()
+    {
+        if (registered) return;
+        KitchenManager.instance?.AddKitchen(this);
+        registered = true;
+    }
+
+    // A bought ship replaces the old one in the harbor: the old ship's kitchens are gone with it.
+    protected override void OnDisable()
+    {
+        if (!registered) return;
+        KitchenManager.instance?.RemoveKitchen(this);
+        registered = false;
+    }
+
+    protected override void OnEnable()
+    {
+        // The first registration waits for the first frame, as every kitchen's does.
+        if (resource != null) Register();
     }
 
     protected override void OnDestroy()

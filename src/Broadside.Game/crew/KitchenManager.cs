@@ -14,6 +14,13 @@ public sealed class KitchenManager : MonoSingleton<KitchenManager>
         availableKitchens.Add(kitchen);
     }
 
+    /// <summary>A kitchen of a ship put away: no cook is sent there, and it makes no room for one.</summary>
+    public void RemoveKitchen(ChefKitchenController kitchen)
+    {
+        allKitchens.Remove(kitchen);
+        availableKitchens.Remove(kitchen);
+    }
+
     /// <summary>The last free kitchen whose shelf has room, taken off the free list; none when there is none.</summary>
     public ChefKitchenController? RequestKitchen()
     {

@@ -43,6 +43,23 @@ public class KitchenTests
         Assert.Same(kitchens[2], galley.RequestKitchen());
     }
 
+    [Fact]
+    public void A_kitchen_on_a_ship_put_away_takes_no_cook_and_makes_no_room_for_one()
+    {
+        var store = FittedShip.Store(ShipType.Brigantine);
+        using var host = CrewScenes.Start(store);
+        host.StepFrames(2);
+        var galley = KitchenManager.instance!;
+        var kitchen = galley.allKitchens.Single();
+        Assert.True(CrewManager.instance!.IsMemberTypeAvailable(CrewMemberType.Cook));
+        PlayerShipManager.instance!.activeShip!.gameObject.SetActive(false);
+        Assert.Empty(galley.allKitchens);
+        Assert.Empty(galley.availableKitchens);
+        PlayerShipManager.instance.activeShip.gameObject.SetActive(true);
+        Assert.Equal([kitchen], galley.allKitchens);
+        Assert.Equal([kitchen], galley.availableKitchens);
+    }
+
     static (HeadlessHost host, ScriptedPlayer player, ChefController cook, ChefKitchenController kitchen) Cooking()
     {
         var store = FittedShip.Store(ShipType.Brigantine);
