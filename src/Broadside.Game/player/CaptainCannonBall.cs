@@ -1,0 +1,128 @@
+using System.Numerics;
+using Broadside.Engine;
+using Broadside.Engine.Particles;
+using Broadside.Engine.Physics;
+using Broadside.Engine.Scenes;
+using Broadside.Game.Combat;
+using Broadside.Game.Economy;
+using Broadside.Game.Ship;
+using PhysicsQuery = Broadside.Engine.Physics.Physics;
+
+namespace Broadside.Game.Player;
+
+/// <summary>
+/// A ball from the captain's cannon: a real body under gravity that strikes what it meets on
+/// the enemy ship. Each hit deals damage, pays a doubloon and scorches the hull, or knocks out
+/// the cannon or the captain it landed on.
+/// </summary>
+public sealed class CaptainCannonBall : Behaviour
+{
+    public const float HitDamage = 3f;
+    public const float Lifetime = 5f;
+    /// <summary>How far from the ball an existing scorch mark is reused rather than a new one made.</summary>
+    public const float MarkReach = 1f;
+    const float MarkLift = 0.25f;
+    static readonly Color DamageColor = new(1f, 0f, 0f, 1f);
+
+    [Designer] public float verticalPower;
+    [Designer] public float horizontalPower;
+    /// <summary>Layer masks: where scorch marks sit, and what a ball strikes.</summary>
+    [Designer] public int visualDamageLayer;
+    [Designer] public int hitLayer;
+    [Designer] public VisualDamageController? visualDamagePrefab;
+    [Designer] public ParticleSystem? effect;
+    public DamageIndicator? indicator;
+    public Rigidbody? rb;
+    public Collider[] colliderCache = [];
+    bool spent;
+
+    protected override void Awake()
+    {
+        rb = GetComponent<Rigidbody>();
+        indicator = GetComponentInChildren<DamageIndicator>(true);
+        colliderCache = new Collider[5];
+    }
+
+    protected override void Start()
+    {
+        // One push, all in a single step: the ball leaves the muzzle at full speed.
+        rb?.AddForce(transform.forward * horizontalPower + transform.up * verticalPower, ForceMode.VelocityChange);
+        Destroy(gameObject, Lifetime);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (spent || collision.contactCount == 0) return;
+        var hit = collision.collider;
+        // Anything outside the mask (our own rail, the sea) is bounced off and left alone.
+        if ((hitLayer & (1 << hit.gameObject.layer)) == 0) return;
+        spent = true;
+        var contact = collision.GetContact(0);
+        Strike(hit, contact.point, contact.normal);
+    }
+
+    void Strike(Collider hit, Vector3 point, Vector3 normal)
+    {
+        if (effect != null)
+        {
+            var burst = Instantiate(effect, point, Rotation.FromToRotation(Vector3.UnitY, normal));
+            burst.gameObject.SetActive(true);
+            burst.Play(true);
+            Destroy(burst.gameObject, burst.main.duration + burst.main.startLifetime.max);
+        }
+
+        var battle = PlayerShipManager.instance?.activeShipBattle;
+        if (battle != null)
+        {
+            battle.TakeDamageFromPlayer(HitDamage, true);
+            if (indicator != null)
+            {
+                indicator.transform.SetParent(null, true);
+                indicator.Show(HitDamage, DamageColor);
+            }
+        }
+
+        var wallet = ResourceManager.instance;
+        if (wallet != null && wallet.resourceDict.TryGetValue(ResourceController.ResourceType.Doubloon, out var doubloons))
+            doubloons.AddResource(1, point, false);
+
+        Destroy(gameObject);
+
+        if (hit.GetComponent<EnemyCannonController>() is { } cannon) cannon.BreakFromFPSCannon();
+        else if (hit.GetComponent<EnemyCaptainController>() is { } captain) captain.Die();
+        else Scorch(battle, point, normal);
+    }
+
+    /// <summary>The nearest scorch mark within reach grows; with none near, a new one is made (in a battle).</summary>
+    void Scorch(ShipBattleVoyage? battle, Vector3 point, Vector3 normal)
+    {
+        var mark = NearestMark(transform.position);
+        if (mark == null && battle?.activeEnemyShip != null && visualDamagePrefab != null)
+        {
+            mark = Instantiate(visualDamagePrefab, point + normal * MarkLift, Rotation.FromToRotation(Vector3.UnitY, normal),
+                battle.activeEnemyShip.transform);
+            mark.gameObject.SetActive(true);
+        }
+        mark?.LevelUp();
+    }
+
+    VisualDamageController? NearestMark(Vector3 from)
+    {
+        int n = PhysicsQuery.OverlapSphereNonAlloc(from, MarkReach, colliderCache, visualDamageLayer, QueryTriggerInteraction.Collide);
+        VisualDamageController? best = null;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            var found = colliderCache[i].GetComponentInParent<VisualDamageController>();
+            if (found == null) continue;
+            float d = Vector3.DistanceSquared(found.transform.position, from);
+            // Strictly nearer only: the first found keeps a tie.
+            if (d < bestDistance)
+            {
+                best = found;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
+}
