@@ -47,7 +47,7 @@ sealed class BattleDeck : IDisposable
         foreach (var pile in ship.activeShip.GetComponentsInChildren<StackBallSource>()) pile.gameObject.SetActive(false);
     }
 
-    public ShipBattleVoyage Battle(Side side, float health = 20f)
+    public ShipBattleVoyage Battle(Side side, float health = 20f, bool enemyFired = true)
     {
         var go = new GameObject("Stand-in Battle");
         go.SetActive(false);
@@ -57,7 +57,7 @@ sealed class BattleDeck : IDisposable
         var enemy = new GameObject("Stand-in Enemy Ship", go.transform);
         enemy.transform.position = new Vector3(side == Side.Left ? -14f : 14f, 0f, 0f);
         battle.activeEnemyShip = enemy.AddComponent<EnemyShipController>();
-        battle.activeEnemyShip.enemyShoot = true;
+        battle.activeEnemyShip.enemyShoot = enemyFired;
         battle.enemyTargetController = enemy.AddComponent<EnemyTargetController>();
         go.SetActive(true);
         ship.activeShipBattle = battle;
