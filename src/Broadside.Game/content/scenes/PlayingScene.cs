@@ -71,5 +71,6 @@ internal static class PlayingScene
         captain.gameObject.SetActive(true);
 
         if (cameras.gameCam?.GetComponent<GameCamController>() is { } follow) follow.target = captain.transform;
+        Debugging.BattleStage.AddIfAsked();
     }
 }

@@ -33,7 +33,7 @@ public static class CaptainCannon
         var root = StationParts.Root("Captain's Cannon", slot);
         root.SetActive(false);
         // The captain's volume: from the rail to just short of the magazine's.
-        StationParts.Volume(root, new Vector3(0f, 1f, -0.15f), new Vector3(1.6f, 2f, 0.9f));
+        StationParts.Volume(root, new Vector3(0f, 1f, -0.25f), new Vector3(1.6f, 2f, 1.1f));
         root.AddComponent<PlayerCollisionSignaller>();
 
         var r = root.transform;
@@ -64,15 +64,16 @@ public static class CaptainCannon
 
         var camera = new GameObject("Cannon Cam", b);
         // Over the breech and a little above, sighting along the barrel.
-        camera.transform.localPosition = new Vector3(0f, 0.42f, -0.55f);
-        camera.transform.localRotation = Rotation.Euler(6f, 0f, 0f);
+        camera.transform.localPosition = new Vector3(0f, 0.75f, -0.6f);
+        camera.transform.localRotation = Rotation.Euler(14f, 0f, 0f);
         var cam = camera.AddComponent<VirtualCamera>();
         cam.priority = 0;
         cam.fieldOfView = 60f;
         cam.blendInTime = 0.5f;
 
         var use = new GameObject("Use Point", r);
-        use.transform.localPosition = new Vector3(0f, 0f, -0.55f);
+        // Far enough back that the sight over the breech is in front of his face.
+        use.transform.localPosition = new Vector3(0f, 0f, -0.85f);
 
         var controller = root.AddComponent<CannonController>();
         controller.cannonShaft = s;
@@ -99,6 +100,8 @@ public static class CaptainCannon
         holder.SetActive(false);
         holder.transform.localPosition = new Vector3(0f, 2.3f, -MagazineInboard);
         var canvas = UiFactory.WorldCanvas("Label Canvas", new Vector2(220f, 90f), 0.01f, holder.transform);
+        // The holder's forward is turned toward the camera; a canvas reads from behind its forward.
+        canvas.transform.localRotation = Rotation.Euler(0f, 180f, 0f);
         canvas.gameObject.AddComponent<CanvasGroup>();
         UiFactory.Image("Plate", canvas.transform, Night, new Vector2(0.5f), Vector2.Zero, new Vector2(220f, 90f), 40f).raycastTarget = false;
         var icon = UiFactory.Image("Ball", canvas.transform, Cannonball.Iron, new Vector2(0f, 0.5f), new Vector2(45f, 0f), new Vector2(50f, 50f), 25f);
