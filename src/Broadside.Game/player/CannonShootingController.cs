@@ -81,7 +81,7 @@ public sealed class CannonShootingController : Behaviour
         fireTimeStamp += Time.deltaTime;
         if (fireTimeStamp <= fireRate) return;
         fireTimeStamp = 0f;
-        if (BulletPrefab != null && spawnPos != null) Instantiate(BulletPrefab, spawnPos.position, spawnPos.rotation).gameObject.SetActive(true);
+        if (BulletPrefab != null && spawnPos != null) CaptainCannonBall.Spawn(BulletPrefab, spawnPos.position, spawnPos.rotation);
         Haptics.Impact(HapticImpact.Medium);
         ballStorage!.RemoveBall();
         Recoil(RecoilKick);

@@ -13,7 +13,8 @@ namespace Broadside.Game.Player;
 /// <summary>
 /// A ball from the captain's cannon: a real body under gravity that strikes what it meets on
 /// the enemy ship. Each hit deals damage, pays a doubloon and scorches the hull, or knocks out
-/// the cannon or the captain it landed on.
+/// the cannon or the captain it landed on. Spent balls go back to their template and are thrown
+/// again, so a long burst costs no new objects.
 /// </summary>
 public sealed class CaptainCannonBall : Behaviour
 {
@@ -34,7 +35,12 @@ public sealed class CaptainCannonBall : Behaviour
     public DamageIndicator? indicator;
     public Rigidbody? rb;
     public Collider[] colliderCache = [];
-    bool spent;
+    bool spent, launched;
+    float lifeLeft;
+
+    // On a template: its spent balls, ready to go again. On a copy: its template.
+    readonly Stack<CaptainCannonBall> spares = new();
+    CaptainCannonBall? template;
 
     protected override void Awake()
     {
@@ -43,16 +49,69 @@ public sealed class CaptainCannonBall : Behaviour
         colliderCache = new Collider[5];
     }
 
+    /// <summary>A ball from <paramref name="prefab"/> at the muzzle, launched: a spent one again if there is one.</summary>
+    public static CaptainCannonBall Spawn(CaptainCannonBall prefab, Vector3 position, Quaternion rotation)
+    {
+        var pool = prefab.template ?? prefab;
+        CaptainCannonBall ball;
+        if (pool.spares.Count > 0)
+        {
+            ball = pool.spares.Pop();
+            ball.transform.SetPositionAndRotation(position, rotation);
+        }
+        else
+        {
+            ball = Instantiate(pool, position, rotation);
+            ball.template = pool;
+        }
+        ball.gameObject.SetActive(true);
+        ball.Launch();
+        return ball;
+    }
+
+    // A copy made without Spawn launches on its first frame.
     protected override void Start()
     {
+        if (!launched) Launch();
+    }
+
+    void Launch()
+    {
+        launched = true;
+        spent = false;
+        lifeLeft = Lifetime;
+        // A hit last time may have sent the indicator off with its number: the ball needs another.
+        if (indicator == null && template?.GetComponentInChildren<DamageIndicator>(true) is { } original)
+            indicator = Instantiate(original, transform, false);
+        if (rb == null) return;
+        rb.velocity = Vector3.Zero;
+        rb.angularVelocity = Vector3.Zero;
         // One push, all in a single step: the ball leaves the muzzle at full speed.
-        rb?.AddForce(transform.forward * horizontalPower + transform.up * verticalPower, ForceMode.VelocityChange);
-        Destroy(gameObject, Lifetime);
+        rb.AddForce(transform.forward * horizontalPower + transform.up * verticalPower, ForceMode.VelocityChange);
+    }
+
+    protected override void Update()
+    {
+        lifeLeft -= Time.deltaTime;
+        if (lifeLeft <= 0f) Retire();
+    }
+
+    /// <summary>Out of play: back to the template for the next shot, or gone when it has none.</summary>
+    void Retire()
+    {
+        launched = false;
+        if (template == null || !template)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        gameObject.SetActive(false);
+        template.spares.Push(this);
     }
 
     protected override void OnCollisionEnter(Collision collision)
     {
-        if (spent || collision.contactCount == 0) return;
+        if (spent || !launched || collision.contactCount == 0) return;
         var hit = collision.collider;
         // Anything outside the mask (our own rail, the sea) is bounced off and left alone.
         if ((hitLayer & (1 << hit.gameObject.layer)) == 0) return;
@@ -79,6 +138,7 @@ public sealed class CaptainCannonBall : Behaviour
             {
                 indicator.transform.SetParent(null, true);
                 indicator.Show(HitDamage, DamageColor);
+                indicator = null;
             }
         }
 
@@ -86,11 +146,10 @@ public sealed class CaptainCannonBall : Behaviour
         if (wallet != null && wallet.resourceDict.TryGetValue(ResourceController.ResourceType.Doubloon, out var doubloons))
             doubloons.AddResource(1, point, false);
 
-        Destroy(gameObject);
-
         if (hit.GetComponent<EnemyCannonController>() is { } cannon) cannon.BreakFromFPSCannon();
         else if (hit.GetComponent<EnemyCaptainController>() is { } captain) captain.Die();
         else Scorch(battle, point, normal);
+        Retire();
     }
 
     /// <summary>The nearest scorch mark within reach grows; with none near, a new one is made (in a battle).</summary>

@@ -153,13 +153,16 @@ public class CaptainCannonTests
         var gun = deck.CaptainCannon(starboard: true).shootingController!;
         int coins = deck.Doubloons;
 
+        CaptainCannonBall? first = null;
         for (int shot = 0; shot < 2; shot++)
         {
-            // Level, straight at the hull.
-            var ball = SceneObject.Instantiate(gun.BulletPrefab!, new Vector3(6f, 3f, 0f), Rotation.Euler(0f, 90f, 0f));
-            ball.gameObject.SetActive(true);
+            // Level, straight at the hull; the spent ball is the one thrown again.
+            var ball = CaptainCannonBall.Spawn(gun.BulletPrefab!, new Vector3(6f, 3f, 0f), Rotation.Euler(0f, 90f, 0f));
+            if (first != null) Assert.Same(first, ball);
+            first = ball;
+            Assert.NotNull(ball.indicator);
             deck.player.Seconds(1f);
-            Assert.False(ball);
+            Assert.False(ball.gameObject.activeSelf);
         }
 
         Assert.Equal(20f - 2 * CaptainCannonBall.HitDamage, battle.health, 3);
