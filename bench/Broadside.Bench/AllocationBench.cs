@@ -22,8 +22,11 @@ namespace Broadside.Bench;
 /// </summary>
 static class AllocationBench
 {
-    public static void Run()
+    static AllocationTrace? trace;
+
+    public static void Run(bool traced = false)
     {
+        if (traced) trace = new AllocationTrace();
         Console.WriteLine("Bytes allocated a frame, by state (frames at 1/60 s)");
         using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, new MemoryKeyValueStore());
         var play = new ScriptedPlayer(host);
@@ -87,11 +90,17 @@ static class AllocationBench
         var area = ship.activeShip!.GetComponentsInChildren<UpgradeAreaController>(true)
             .First(a => !a.hidden && a.spendResourceType == ResourceType.Doubloon);
         var wallet = ResourceManager.instance!.GetController(ResourceType.Doubloon)!;
-        area.resourceNeeded = int.MaxValue / 2;
-        wallet.SetResource(int.MaxValue / 2);
+        // Counts a player reaches; each number's text is made the first time it shows, so a first
+        // pass shows them all and the measured pass starts again from the same counts.
+        const int Start = 20000;
+        area.resourceNeeded = Start;
+        wallet.SetResource(Start);
         PlayerController.instance!.agent!.Warp(area.transform.position);
         // Past the area's cooldown and the first tokens' landings, so every path has run once.
-        play.Frames(240);
+        play.Frames(900);
+        area.resourceNeeded = Start + area.resourcesInFlight;
+        wallet.SetResource(Start);
+        play.Frames(60);
         // What is still open drops only when a token leaves: a landing lowers the need and the amount in flight alike.
         int open = area.resourceNeeded - area.resourcesInFlight;
         meter.Measure("standing in an upgrade area paying", 600, () =>
@@ -101,6 +110,12 @@ static class AllocationBench
             open = now;
             return made;
         });
+        if (trace == null) return;
+        // A long stand, so the sampled allocations name what a token costs.
+        trace.Start();
+        play.Frames(30000);
+        Console.WriteLine("  what paying allocates, sampled:");
+        trace.Report();
     }
 
     /// <summary>Counts what each frame the scripted player steps allocates on this thread.</summary>

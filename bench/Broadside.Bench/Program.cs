@@ -32,7 +32,7 @@ public static class Program
         if (args is ["voyage", ..]) { VoyageCycleBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3, args.Length > 2 ? int.Parse(args[2]) : 0); return 0; }
         if (args is ["cabin", ..]) { PlayingSceneBench.Cabins(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         if (args is ["playing", ..]) { PlayingSceneBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
-        if (args is ["alloc", ..]) { AllocationBench.Run(); return 0; }
+        if (args is ["alloc", ..]) { AllocationBench.Run(args.Contains("--trace")); return 0; }
         if (args is ["navigation", ..])
         {
             NavigationBench.Run();

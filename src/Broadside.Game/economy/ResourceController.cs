@@ -336,7 +336,7 @@ public sealed class ResourceController : Behaviour
 
     void UpdateText()
     {
-        if (resourceCountText != null) resourceCountText.text = resourceCount.ToString(CultureInfo.InvariantCulture);
+        if (resourceCountText != null) resourceCountText.text = NumberText.Of(resourceCount);
     }
 
     /// <summary>Where a world point shows on screen; without a camera, the counter itself.</summary>

@@ -44,10 +44,42 @@ public sealed class ResourceSpender : Behaviour
 
         var origin = visualSpawnPos != null ? visualSpawnPos.position : transform.position;
         var at = origin + new Vector3(Rng.Range(-Scatter, Scatter), 0f, Rng.Range(-Scatter, Scatter));
-        var token = Instantiate(prefab, at, Quaternion.Identity);
+        var token = Reuse(prefab);
+        if (token != null) token.transform.position = at;
+        else
+        {
+            token = Instantiate(prefab, at, Quaternion.Identity);
+            token.home = this;
+            token.template = prefab;
+        }
         token.gameObject.SetActive(true);
         token.carriedAmount = take;
         return token;
+    }
+
+    // Tokens that have landed wait here for the next chunk, so paying into an area makes no garbage.
+    readonly List<ResourceVisual> idle = new();
+
+    ResourceVisual? Reuse(ResourceVisual prefab)
+    {
+        for (int i = idle.Count - 1; i >= 0; i--)
+        {
+            var token = idle[i];
+            if (!token) { idle.RemoveAt(i); continue; }
+            if (token.template != prefab) continue;
+            idle.RemoveAt(i);
+            return token;
+        }
+        return null;
+    }
+
+    internal void Keep(ResourceVisual token) => idle.Add(token);
+
+    protected override void OnDestroy()
+    {
+        foreach (var token in idle)
+            if (token) Destroy(token.gameObject);
+        idle.Clear();
     }
 
     /// <summary>The first token template for <paramref name="resourceType"/>, or none.</summary>

@@ -23,18 +23,31 @@ public sealed class ResourceVisual : Behaviour
     public Transform? target;
     public Vector3 startPos;
     bool landed;
+    float progress;
+    Action? land, putAway;
+    // The spender that keeps idle tokens for the next chunk; none destroys the token instead.
+    internal ResourceSpender? home;
+    internal ResourceVisual? template;
 
     public void MoveToUpgradeArea(Transform target)
     {
         transform.rotation = Rotation.Euler(Rng.Range(0f, 360f), Rng.Range(0f, 360f), Rng.Range(0f, 360f));
         var t = transform;
         t.localScale = Vector3.Zero;
-        Tween.To(() => t.localScale, s => t.localScale = s, Vector3.One, PopDuration).SetLink(this);
+        landed = false;
+        progress = 0f;
+        Tween.LocalScale(t, Vector3.One, PopDuration);
         this.target = target;
         startPos = t.position;
-        float x = 0f;
-        Tween.To(() => x, v => { x = v; Mover(v); }, 1f, FlightDuration).SetLink(this).OnComplete(Land);
-        Tween.To(() => t.localScale, s => t.localScale = s, Vector3.Zero, PopDuration).SetDelay(VanishDelay).SetLink(this);
+        TweenManager.Current.To(this, static o => ((ResourceVisual)o).progress, static (o, v) => ((ResourceVisual)o).Fly(v), 1f, FlightDuration)
+            .SetLink(this).OnComplete(land ??= Land);
+        Tween.LocalScale(t, Vector3.Zero, PopDuration).SetDelay(VanishDelay);
+    }
+
+    void Fly(float x)
+    {
+        progress = x;
+        Mover(x);
     }
 
     /// <summary>Places the token at flight progress <paramref name="x"/>, aiming at where the target is now.</summary>
@@ -49,6 +62,17 @@ public sealed class ResourceVisual : Behaviour
         if (landed) return;
         landed = true;
         ResourceLandedEvent?.Invoke(this);
-        Destroy(gameObject, LingerAfterLanding);
+        if (home == null) Destroy(gameObject, LingerAfterLanding);
+        else Tween.DelayRef(LingerAfterLanding, putAway ??= PutAway).SetLink(this);
+    }
+
+    void PutAway()
+    {
+        ResourceLandedEvent = null;
+        target = null;
+        carriedAmount = 0;
+        gameObject.SetActive(false);
+        if (home != null && home) home.Keep(this);
+        else Destroy(gameObject);
     }
 }

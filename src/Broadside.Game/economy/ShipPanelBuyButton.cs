@@ -132,7 +132,8 @@ public sealed class ShipPanelBuyButton : Behaviour
         {
             var label = costText;
             Tween.Kill(label);
-            Tween.To(() => label.color.a, a => label.color = label.color.WithAlpha(a), affordable ? 1f : 0.5f, LabelFade).SetTarget(label);
+            TweenManager.Current.To(label, static o => ((Text)o).color.a, static (o, a) => ((Text)o).color = ((Text)o).color.WithAlpha(a),
+                affordable ? 1f : 0.5f, LabelFade).SetTarget(label);
         }
     }
 

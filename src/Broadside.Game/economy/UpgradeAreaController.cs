@@ -223,7 +223,7 @@ public sealed class UpgradeAreaController : Behaviour
 
     void UpdateCostText()
     {
-        if (costText != null) costText.text = resourceNeeded.ToString(CultureInfo.InvariantCulture);
+        if (costText != null) costText.text = NumberText.Of(resourceNeeded);
         int cost = GetCurrentCost();
         if (progressImage != null) progressImage.fillAmount = cost <= 0 ? 1f : 1f - (float)resourceNeeded / cost;
     }

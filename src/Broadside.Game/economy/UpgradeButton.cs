@@ -98,16 +98,23 @@ public sealed class UpgradeButton : Behaviour
         return true;
     }
 
+    int shownLevel = -1;
+
     public void UpdateState()
     {
-        if (levelText != null) levelText.text = "LEVEL " + upgradeLevel.ToString(CultureInfo.InvariantCulture);
+        // Called on every change of the purse: the caption is made again only when the level moves.
+        if (levelText != null && shownLevel != upgradeLevel)
+        {
+            shownLevel = upgradeLevel;
+            levelText.text = "LEVEL " + upgradeLevel.ToString(CultureInfo.InvariantCulture);
+        }
         if (upgradeLevel < maxLevel)
         {
             int cost = costs[upgradeLevel];
             bool affordable = resource != null && resource.GetResource() >= cost;
             if (costText != null)
             {
-                costText.text = cost.ToString(CultureInfo.InvariantCulture);
+                costText.text = NumberText.Of(cost);
                 costText.color = costText.color.WithAlpha(affordable ? 1f : 0.5f);
             }
             if (button != null) button.interactable = affordable;

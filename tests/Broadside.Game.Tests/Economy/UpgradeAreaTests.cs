@@ -343,6 +343,14 @@ public class UpgradeAreaTests
         Assert.True(Vector3.Distance(token.transform.position, target.position) < 0.01f);
         deck.host.Step(1.2f);
         Assert.Equal(1, landed);
-        Assert.False(token);
+        // Put away for the next chunk, with nobody still listening to it.
+        Assert.False(token.gameObject.activeSelf);
+        deck.goods.SetResource(5);
+        var again = deck.spender.RequestResource(ResourceType.TradeGoods, 10)!;
+        Assert.Same(token, again);
+        Assert.Equal(5, again.carriedAmount);
+        again.MoveToUpgradeArea(target);
+        deck.host.Step(0.5f);
+        Assert.Equal(1, landed);
     }
 }
