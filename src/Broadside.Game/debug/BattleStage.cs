@@ -24,7 +24,8 @@ public sealed class BattleStage : Behaviour
     public const string Variable = "BROADSIDE_STAGE";
 
     public string mode = "";
-    bool started, staged;
+    bool started;
+    public bool staged;
     float nextVolley;
     ShipBattleVoyage? battle;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Broadside.Engine;
-using Broadside.Engine.Particles;
 using Broadside.Engine.Physics;
 using Broadside.Engine.Scenes;
 using Broadside.Game.Combat;
@@ -31,7 +30,7 @@ public sealed class CaptainCannonBall : Behaviour
     [Designer] public int visualDamageLayer;
     [Designer] public int hitLayer;
     [Designer] public VisualDamageController? visualDamagePrefab;
-    [Designer] public ParticleSystem? effect;
+    [Designer] public PooledEffect? effect;
     public DamageIndicator? indicator;
     public Rigidbody? rb;
     public Collider[] colliderCache = [];
@@ -122,13 +121,7 @@ public sealed class CaptainCannonBall : Behaviour
 
     void Strike(Collider hit, Vector3 point, Vector3 normal)
     {
-        if (effect != null)
-        {
-            var burst = Instantiate(effect, point, Rotation.FromToRotation(Vector3.UnitY, normal));
-            burst.gameObject.SetActive(true);
-            burst.Play(true);
-            Destroy(burst.gameObject, burst.main.duration + burst.main.startLifetime.max);
-        }
+        if (effect != null) PooledEffect.Play(effect, point, Rotation.FromToRotation(Vector3.UnitY, normal));
 
         var battle = PlayerShipManager.instance?.activeShipBattle;
         if (battle != null)

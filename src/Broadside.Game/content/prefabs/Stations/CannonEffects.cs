@@ -52,8 +52,9 @@ public static class CannonEffects
         indicator.destroyAtHide = true;
 
         var burst = GameObject.CreateTemplate("Captain Cannonball Impact");
-        var effect = Impact(burst.transform, 20);
-        effect.main.stopAction = ParticleStopAction.Destroy;
+        var effect = burst.AddComponent<PooledEffect>();
+        effect.effect = Impact(burst.transform, 20);
+        effect.lifetime = 1.2f;
 
         var ball = root.AddComponent<CaptainCannonBall>();
         ball.horizontalPower = horizontalPower;
@@ -160,6 +161,8 @@ public static class CannonEffects
         ps.main.playOnAwake = false;
         ps.main.looping = false;
         ps.main.simulationSpace = ParticleSimulationSpace.World;
+        // One burst each: a small buffer is all a copy needs.
+        ps.main.maxParticles = 32;
         ps.emission.rateOverTime = 0f;
         ps.colorOverLifetime.enabled = true;
         ps.sizeOverLifetime.enabled = true;
