@@ -6,6 +6,7 @@ using Broadside.Engine.Routines;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Tweens;
 using Broadside.Game.Combat;
+using Broadside.Game.Core;
 using Broadside.Game.Ship;
 
 namespace Broadside.Game.Player;
@@ -41,7 +42,8 @@ public sealed class CannonController : Behaviour
 
     InteractionCanvasController? enterCanvas, leaveCanvas;
     InputManager? input;
-    bool leaving;
+    GameManager? game;
+    bool leaving, manning;
     // Made once, so offering the buttons allocates nothing.
     InteractionCanvasController.InteractionCallbackDelegate? enter, leave;
     InteractionCanvasController.InteractionStatusDelegate? validForPlayer, validForFps;
@@ -68,6 +70,8 @@ public sealed class CannonController : Behaviour
         enterCanvas = canvases?.GetInteraction(InteractionCanvasManager.InteractionType.CptCannonEnter);
         leaveCanvas = canvases?.GetInteraction(InteractionCanvasManager.InteractionType.CptCannonLeave);
         interaction = enterCanvas;
+        game = GameManager.instance;
+        if (game != null) game.LevelFailedEvent += OnLevelFailed;
     }
 
     protected override void OnDestroy()
@@ -78,6 +82,18 @@ public sealed class CannonController : Behaviour
             collisionSignaller.PlayerExitedEvent -= OnPlayerExit;
         }
         if (input != null && touchContinue != null) input.TouchContinueEvent -= touchContinue;
+        if (game != null) game.LevelFailedEvent -= OnLevelFailed;
+    }
+
+    // The ship sank under him: the fail screen hides the leave button, so nothing would ever take
+    // his view off the cannon. Off it at once; the joystick stays off with the level over.
+    void OnLevelFailed()
+    {
+        if (!inUse && !manning && !leaving) return;
+        StopAllRoutines();
+        manning = leaving = inUse = false;
+        if (CannonCam != null) CannonCam.priority = 0;
+        MagazineCanvasManager.instance?.SetShown(false);
     }
 
     static bool IsBattling() => PlayerShipManager.instance?.IsBattling() ?? false;
@@ -126,7 +142,7 @@ public sealed class CannonController : Behaviour
 
     public void SetCannonInUse()
     {
-        if (leaving || inUse) return;
+        if (leaving || inUse || manning) return;
         StartRoutine(ManRoutine());
     }
 
@@ -137,6 +153,7 @@ public sealed class CannonController : Behaviour
 
     IEnumerator ManRoutine()
     {
+        manning = true;
         var captain = PlayerController.instance;
         if (captain?.agent != null) captain.agent.enabled = false;
         JoystickManager.instance?.SetActive(false);
@@ -151,6 +168,7 @@ public sealed class CannonController : Behaviour
         interaction = leaveCanvas;
         leaveCanvas?.Show(leave, validForFps);
         inUse = true;
+        manning = false;
         MagazineCanvasManager.instance?.SetShown(true);
     }
 

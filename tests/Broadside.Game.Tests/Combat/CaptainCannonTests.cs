@@ -143,6 +143,24 @@ public class CaptainCannonTests
     }
 
     [Fact]
+    public void Sinking_while_manned_takes_the_view_off_the_cannon_so_the_fail_screen_shows()
+    {
+        using var log = new LogCapture();
+        using var deck = new BattleDeck();
+        deck.Battle(Side.Right);
+        var gun = Man(deck);
+        Broadside.Game.Core.GameManager.instance!.EndGame(false);
+        deck.player.Frames(2);
+        Assert.Equal(0, gun.CannonCam!.priority);
+        Assert.False(gun.inUse);
+        deck.player.Frames(2);
+        Assert.False(gun.CannonCam.isLive);
+        deck.player.Seconds(1.5f);
+        Assert.False(JoystickManager.instance!.isActive);
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
     public void A_ball_on_the_enemy_hull_deals_three_pays_one_and_scorches_one_mark_that_the_next_ball_near_it_grows()
     {
         using var deck = new BattleDeck();
