@@ -21,6 +21,8 @@ public sealed class CaptainCannonBall : Behaviour
     public const float Lifetime = 5f;
     /// <summary>How far from the ball an existing scorch mark is reused rather than a new one made.</summary>
     public const float MarkReach = 1f;
+    /// <summary>How deep a missed ball sinks before it is out of play: below anything it could still strike.</summary>
+    public const float SinkDepth = 1.5f;
     const float MarkLift = 0.25f;
     static readonly Color DamageColor = new(1f, 0f, 0f, 1f);
 
@@ -31,10 +33,12 @@ public sealed class CaptainCannonBall : Behaviour
     [Designer] public int hitLayer;
     [Designer] public VisualDamageController? visualDamagePrefab;
     [Designer] public PooledEffect? effect;
+    /// <summary>Spray where a ball that missed meets the sea; none for no splash.</summary>
+    [Designer] public PooledEffect? splashEffect;
     public DamageIndicator? indicator;
     public Rigidbody? rb;
     public Collider[] colliderCache = [];
-    bool spent, launched;
+    bool spent, launched, splashed;
     float lifeLeft;
 
     // On a template: its spent balls, ready to go again. On a copy: its template.
@@ -77,7 +81,7 @@ public sealed class CaptainCannonBall : Behaviour
     void Launch()
     {
         launched = true;
-        spent = false;
+        spent = splashed = false;
         lifeLeft = Lifetime;
         // A hit last time may have sent the indicator off with its number: the ball needs another.
         if (indicator == null && template?.GetComponentInChildren<DamageIndicator>(true) is { } original)
@@ -92,7 +96,14 @@ public sealed class CaptainCannonBall : Behaviour
     protected override void Update()
     {
         lifeLeft -= Time.deltaTime;
-        if (lifeLeft <= 0f) Retire();
+        float y = transform.position.Y;
+        if (!splashed && y < 0f)
+        {
+            splashed = true;
+            var p = transform.position;
+            if (splashEffect != null) PooledEffect.Play(splashEffect, new Vector3(p.X, 0f, p.Z), Quaternion.Identity);
+        }
+        if (lifeLeft <= 0f || y < -SinkDepth) Retire();
     }
 
     /// <summary>Out of play: back to the template for the next shot, or gone when it has none.</summary>

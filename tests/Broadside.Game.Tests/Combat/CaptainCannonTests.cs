@@ -143,6 +143,24 @@ public class CaptainCannonTests
     }
 
     [Fact]
+    public void A_ball_that_misses_splashes_into_the_sea_and_leaves_play_having_done_nothing()
+    {
+        using var deck = new BattleDeck();
+        var battle = deck.Battle(Side.Right);
+        var gun = deck.CaptainCannon(starboard: true).shootingController!;
+        int coins = deck.Doubloons;
+        // Out past the rail, pointing down at the water.
+        var ball = CaptainCannonBall.Spawn(gun.BulletPrefab!, new Vector3(8f, 2f, 0f), Rotation.Euler(60f, 90f, 0f));
+        deck.player.Frames(1);
+        Assert.True(ball.gameObject.activeSelf);
+        deck.player.Seconds(1f);
+        Assert.False(ball.gameObject.activeSelf);
+        Assert.Contains(SceneObject.FindObjectsOfType<PooledEffect>(), e => e.name.Contains("Splash"));
+        Assert.Equal((20f, coins), (battle.health, deck.Doubloons));
+        Assert.Empty(battle.activeEnemyShip!.GetComponentsInChildren<VisualDamageController>());
+    }
+
+    [Fact]
     public void Sinking_while_manned_takes_the_view_off_the_cannon_so_the_fail_screen_shows()
     {
         using var log = new LogCapture();

@@ -56,7 +56,14 @@ public static class CannonEffects
         effect.effect = Impact(burst.transform, 20);
         effect.lifetime = 1.2f;
 
+        var splashRoot = GameObject.CreateTemplate("Captain Cannonball Splash");
+        var splash = splashRoot.AddComponent<PooledEffect>();
+        splash.effect = Effects.Splash(splashRoot.transform);
+        splash.effect.main.maxParticles = 32;
+        splash.lifetime = 1f;
+
         var ball = root.AddComponent<CaptainCannonBall>();
+        ball.splashEffect = splash;
         ball.horizontalPower = horizontalPower;
         ball.verticalPower = verticalPower;
         ball.hitLayer = 1 << Layers.EnemyShip;
