@@ -161,6 +161,27 @@ public class CaptainCannonTests
     }
 
     [Fact]
+    public void A_ball_striking_something_outside_its_hit_layers_bounces_off_and_stays_in_play()
+    {
+        using var host = Broadside.Engine.Hosting.HeadlessHost.Start([new SceneDefinition("Range", _ => { })]);
+        var ship = new GameObject("Player Ship").AddComponent<PlayerShipManager>();
+        var battle = new GameObject("Battle").AddComponent<ShipBattleVoyage>();
+        ship.activeShipBattle = battle;
+        ship.movementState = PlayerShipManager.ShipMovementState.ShipBattle;
+        var wall = new GameObject("Our Own Rail") { layer = Layers.Scenery };
+        wall.transform.position = new Vector3(3f, 5f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 4f, 4f);
+        var template = Broadside.Game.Content.Prefabs.Stations.CannonEffects.CaptainBall(20f, 0f);
+
+        var ball = CaptainCannonBall.Spawn(template, new Vector3(0f, 5f, 0f), Rotation.Euler(0f, 90f, 0f));
+        host.Step(0.5f);
+        Assert.True(ball.gameObject.activeSelf);
+        Assert.True(ball.transform.position.X < 3f, "it bounced back off the rail");
+        Assert.Equal(20f, battle.health);
+        Assert.Null(SceneObject.FindObjectOfType<VisualDamageController>());
+    }
+
+    [Fact]
     public void Sinking_while_manned_takes_the_view_off_the_cannon_so_the_fail_screen_shows()
     {
         using var log = new LogCapture();
