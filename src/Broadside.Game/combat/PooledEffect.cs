@@ -18,7 +18,7 @@ public sealed class PooledEffect : Behaviour
     readonly Stack<PooledEffect> spares = new();
     PooledEffect? template;
 
-    /// <summary>Plays a copy of <paramref name="prefab"/> at a point, its up along <paramref name="up"/>.</summary>
+    /// <summary>Plays a copy of <paramref name="prefab"/> at <paramref name="position"/>, turned by <paramref name="rotation"/>.</summary>
     public static PooledEffect Play(PooledEffect prefab, Vector3 position, Quaternion rotation)
     {
         var pool = prefab.template ?? prefab;
