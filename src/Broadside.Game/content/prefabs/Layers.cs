@@ -17,6 +17,10 @@ public static class Layers
     public const int Scenery = 12;
     /// <summary>Goods floating on the sea, tapped from the crow's nest.</summary>
     public const int SeaGoods = 13;
+    /// <summary>The bandits on islands, what the captain's sword senses.</summary>
+    public const int Bandits = 14;
+    /// <summary>Limbs of a fallen character, tumbling once thrown; they meet only the ground and scenery.</summary>
+    public const int Ragdoll = 18;
     /// <summary>Island ground: what the captain stands on when he leaves the water.</summary>
     public const int IslandLand = 21;
 }

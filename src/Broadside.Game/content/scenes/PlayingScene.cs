@@ -49,6 +49,12 @@ internal static class PlayingScene
             PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, other);
         }
 
+        // A tumbling body lands on the ground, never on the living or on station volumes.
+        foreach (int other in new[] { Layers.Characters, Layers.Bandits, Layers.Stations, Layers.PlayerShip, Layers.Encounters, Layers.SeaGoods, Layers.Ragdoll })
+            PhysicsSettings.IgnoreLayerCollision(Layers.Ragdoll, other);
+        PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, Layers.Bandits);
+        PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, Layers.Bandits);
+
         WorldContent.BuildHarbor(anchor.transform, balance);
         WorldContent.BuildVoyages(anchor.transform, balance);
         var water = new GameObject("Water Plane", anchor.transform);
