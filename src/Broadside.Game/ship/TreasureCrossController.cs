@@ -36,6 +36,7 @@ public sealed class TreasureCrossController : Behaviour
     [Designer] public GameObject? canvasCradle;
     [Designer] public CanvasVisibilityController? canvasVisibility;
     [Designer] public RectTransform? panelHolder;
+    [Designer] public Button? regularButton;
     [Designer] public int regularClaimCount = 100;
     [Designer] public int rewardedMultiplier = 3;
     [Designer] public Transform? coinSpawnPoint;
@@ -70,6 +71,7 @@ public sealed class TreasureCrossController : Behaviour
         }
         rewardedButton = GetComponentInChildren<RewardedButton>(true);
         if (rewardedButton != null) rewardedButton.RewardedResultEvent += OnRewardedResult;
+        regularButton?.onClick.AddListener(OnTapRegularClaim);
         tap = OnTapInteraction;
         valid = IsValid;
     }

@@ -66,7 +66,7 @@ public sealed record SwordBalance(float sensorCooldown, float range, float angle
 /// near the captain wakes a bandit and how hard a hit throws it back, and what a chest pays.
 /// </summary>
 public sealed record MeleeBalance(float captainHealth, SwordBalance captainSword, float banditHealth, SwordBalance banditSword,
-    float playerFollowDistance, float playerStopDistance, float knockbackCoeff, float banditSpeed,
+    float playerFollowDistance, float playerStopDistance, float knockbackCoeff, float banditSpeed, int banditCoinValue,
     int regularClaimCount, int rewardedMultiplier, float claimPanelHeight);
 
 public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
@@ -126,7 +126,7 @@ public sealed class Balance
         var b = new MeleeBalance(r.Number("captainHealth", 1f, 100000f), Sword(r.Object("captainSword")),
             r.Number("banditHealth", 1f, 100000f), Sword(r.Object("banditSword")),
             r.Number("playerFollowDistance", 1f, 100f), r.Number("playerStopDistance", 0.2f, 20f),
-            r.Number("knockbackCoeff", 0f, 50f), r.Number("banditSpeed", 0.5f, 30f),
+            r.Number("knockbackCoeff", 0f, 50f), r.Number("banditSpeed", 0.5f, 30f), r.Int("banditCoinValue", 1, 10000),
             r.Int("regularClaimCount", 0, 1000000), r.Int("rewardedMultiplier", 1, 100), r.Number("claimPanelHeight", 0f, 20f));
         if (b.playerStopDistance >= b.playerFollowDistance)
             r.Fail("playerStopDistance", $"must be below playerFollowDistance ({b.playerFollowDistance.ToString(CultureInfo.InvariantCulture)})");
