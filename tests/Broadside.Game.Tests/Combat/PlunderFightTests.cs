@@ -67,6 +67,9 @@ public class PlunderFightTests
         player.Seconds(4f);
         Assert.True(wallet.resourceCount > before, "the scattered coins fly to him and are counted");
 
+        // A hit interrupts a dig: the rest of the island's bandits fall before he digs in peace.
+        foreach (var other in BanditsOf(ship)) other.TakeDamage(other.maxHealth, other.transform.position + Vector3.UnitX);
+        player.Seconds(1.5f);
         var cross = ship.activePlunder!.clonedHolder!.GetComponentsInChildren<TreasureCrossController>()
             .Where(c => MathF.Sign(c.transform.position.X) == side)
             .OrderBy(c => (c.transform.position - player.Captain.transform.position).Length()).First();
@@ -74,7 +77,7 @@ public class PlunderFightTests
         player.WalkTo(cross.transform.position, 0.4f, 40f);
         player.Until(() => ScriptedPlayer.Tappable(dig), 3f, "the dig button");
         player.Tap(dig.button!);
-        player.Until(() => cross.chestSpawned, 10f, $"the chest (digging {cross.digging}, health {unit.currentHealth}, tappable {ScriptedPlayer.Tappable(dig)})");
+        player.Until(() => cross.chestSpawned, 10f, "the chest");
         player.Until(() => cross.canvasVisibility!.isShown, 4f,
             $"the claim panel (cradle {cross.canvasCradle!.activeSelf}, alpha {cross.canvasVisibility!.canvas?.alpha}, target {cross.canvasVisibility.targetAlpha}, chest {cross.chest!.activeSelf})");
         before = wallet.resourceCount;
