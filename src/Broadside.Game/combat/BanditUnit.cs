@@ -150,7 +150,8 @@ public sealed class BanditUnit : BaseUnit
     void OnUnitDamaged(BaseUnit unit, float damage, Vector3 origin)
     {
         foreach (var o in overriders) o.TriggerPulse((int)PlayerUnit.PulseCount, PlayerUnit.PulseDelay);
-        if (isDead) return;
+        // The killing blow is reported before the death: a bandit it fells is not thrown back.
+        if (isDead || currentHealth <= 0f) return;
         var captain = PlayerController.instance;
         var d = captain != null ? captain.GetProjectedDir(transform.position) : transform.position - origin;
         d.Y = 0f;
