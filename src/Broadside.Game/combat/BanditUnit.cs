@@ -149,7 +149,9 @@ public sealed class BanditUnit : BaseUnit
 
     void OnUnitDamaged(BaseUnit unit, float damage, Vector3 origin)
     {
-        foreach (var o in overriders) o.TriggerPulse((int)PlayerUnit.PulseCount, PlayerUnit.PulseDelay);
+        // Props put away (bottle, broom...) have nothing to flash.
+        foreach (var o in overriders)
+            if (o.gameObject.activeInHierarchy) o.TriggerPulse((int)PlayerUnit.PulseCount, PlayerUnit.PulseDelay);
         // The killing blow is reported before the death: a bandit it fells is not thrown back.
         if (isDead || currentHealth <= 0f) return;
         var captain = PlayerController.instance;

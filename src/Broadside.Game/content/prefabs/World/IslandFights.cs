@@ -191,7 +191,8 @@ public static class IslandFights
         var hole = StationParts.Part("Hole", point, Primitives.Cylinder(0.62f, 0.05f, 10), HoleDark, new Vector3(0f, 0.03f, 0f));
 
         var chest = new GameObject("Chest", point);
-        chest.transform.localPosition = new Vector3(0f, 0f, 0.2f);
+        // Beside the hole, toward the sea, so the digger does not hide it.
+        chest.transform.localPosition = new Vector3(0f, 0f, 1.2f);
         StationParts.Part("Box", chest.transform, Primitives.Box(0.9f, 0.5f, 0.6f), ChestWood, new Vector3(0f, 0.25f, 0f));
         StationParts.Part("Band", chest.transform, Primitives.Box(0.94f, 0.08f, 0.64f), ChestBand, new Vector3(0f, 0.34f, 0f));
         // The lid hinges on its back edge; it swings open about z, so it opens to one side of the cross.
@@ -200,7 +201,7 @@ public static class IslandFights
         StationParts.Part("Top", lid.transform, Primitives.Box(0.92f, 0.2f, 0.62f), ChestWood, new Vector3(0.46f, 0.1f, 0f));
         StationParts.Part("Lock", lid.transform, Primitives.Box(0.12f, 0.14f, 0.04f), ChestBand, new Vector3(0.46f, 0.02f, 0.32f));
         var coins = new GameObject("Coin Spawn", point);
-        coins.transform.localPosition = new Vector3(0f, 0.8f, 0.2f);
+        coins.transform.localPosition = new Vector3(0f, 0.8f, 1.2f);
 
         var c = go.AddComponent<TreasureCrossController>();
         c.cross = cross;
@@ -213,7 +214,7 @@ public static class IslandFights
         c.rewardedMultiplier = b.rewardedMultiplier;
         c.canvasOffset = b.claimPanelHeight;
         c.dustEffect = Burst("Dust", point, new Vector3(0f, 0.2f, 0f), Dust, 20, 3f);
-        c.sparkleExplosion = Burst("Sparkle", point, new Vector3(0f, 0.8f, 0.2f), Sparkle, 26, 5f);
+        c.sparkleExplosion = Burst("Sparkle", point, new Vector3(0f, 0.8f, 1.2f), Sparkle, 26, 5f);
         ClaimPanel(c, point);
     }
 
@@ -236,7 +237,7 @@ public static class IslandFights
         c.canvasVisibility = visibility;
         c.panelHolder = holder;
         c.regularButton = regular;
-        c.regularText = regular.GetComponentInChildren<Text>();
-        c.rewardedText = rewarded.GetComponentInChildren<Text>();
+        c.regularText = regular.GetComponentInChildren<Text>(true);
+        c.rewardedText = rewarded.GetComponentInChildren<Text>(true);
     }
 }
