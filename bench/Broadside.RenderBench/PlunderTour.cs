@@ -60,9 +60,20 @@ internal static class PlunderTour
         cross.panelHolder!.GetScreenCorners(corners);
         Console.WriteLine($"claim panel: text [{cross.regularText?.text}] same {ReferenceEquals(cross.regularText, cross.regularButton!.GetComponentInChildren<Broadside.Engine.UI.Text>())} cradle {cross.canvasCradle!.activeInHierarchy}, alpha {cross.canvasVisibility!.canvas!.alpha}, corners {corners[0]} {corners[2]}");
 
-        var palm = ship.activePlunder!.clonedHolder!.GetComponentsInChildren<Broadside.Engine.Scenes.Transform>().First(t => t.gameObject.name == "Palm");
-        Place(captain, palm.position - new Vector3(0f, palm.position.Y - cross.transform.position.Y, 0f) + new Vector3(0.6f, 0f, 0f), palm.position);
-        Frames(60);
+        // Where a crown stands between the camera and him: along the view ray through the crown, on the ground.
+        var fader = ship.activePlunder!.clonedHolder!.GetComponentsInChildren<Broadside.Game.Presentation.CanopyFader>()
+            .OrderBy(f => MathF.Abs(f.transform.parent!.TransformPoint(f.centre).X)).First();
+        var crown = fader.transform.parent!.TransformPoint(fader.centre);
+        for (int k = 0; k < 3; k++)
+        {
+            var eye = Broadside.Game.Presentation.CameraManager.instance!.mainCam!.transform.position;
+            var dir = Vector3.Normalize(crown - eye);
+            float ground = captain.transform.position.Y + 1f;
+            var under = crown + dir * ((ground - crown.Y) / dir.Y);
+            Place(captain, under, under + Vector3.UnitZ);
+            Frames(40);
+        }
+        Console.WriteLine($"crown covering the captain: {fader.covering}, alpha {fader.alpha:0.00}");
         Shot(runtime, renderer, prefix + "-palm.png");
         return 0;
     }

@@ -62,6 +62,9 @@ public sealed class BanditUnit : BaseUnit
     /// <summary>How many coins the bandit scattered (0 until it has).</summary>
     public int coinsScattered;
 
+    /// <summary>The bandits in play, for whatever must keep them in sight.</summary>
+    public static readonly List<BanditUnit> live = new();
+
     Vector3 knockVelocity, aimed;
     bool chasing;
 
@@ -83,6 +86,10 @@ public sealed class BanditUnit : BaseUnit
         Tween.LocalScale(transform, Vector3.One, SpawnScaleTime).SetLink(gameObject);
         isSitting = true;
     }
+
+    protected override void OnEnable() => live.Add(this);
+
+    protected override void OnDisable() => live.Remove(this);
 
     protected override void LateUpdate()
     {

@@ -21,6 +21,8 @@ public static class IslandPrefabs
     const float OpenSeaReach = 12f;
     const float SwimHalfLength = 18f;
     const float DiveX = 5.5f;
+    /// <summary>How far a palm's fronds reach from its top.</summary>
+    const float PalmCrownRadius = 2.2f;
 
     /// <summary>A spot on a piece of land, lane-relative: angle 0 faces the ship, t = 1 at the waterline.</summary>
     readonly record struct Spot(float phi, float t, float size = 1f);
@@ -135,7 +137,14 @@ public static class IslandPrefabs
         foreach (var s in piece.palms)
         {
             var at = terrain.Spot(s.phi, s.t);
-            WorldKit.Palm(p, at, s.size, terrain.Outward(at), 14f, piece.seed * 31 + n++);
+            // Each crown on its own, so it can fade while someone stands beneath it.
+            var crown = new Painter();
+            var top = WorldKit.Palm(p, at, s.size, terrain.Outward(at), 14f, piece.seed * 31 + n++, crown);
+            var crownObject = crown.Emit("Palm Crown", land.transform);
+            crownObject.AddComponent<Presentation.VorlaMaterialOverrider>();
+            var fader = crownObject.AddComponent<Presentation.CanopyFader>();
+            fader.centre = top;
+            fader.radius = PalmCrownRadius;
             WorldKit.Post(nav, at, 0.32f);
             WorldKit.Solid("Palm", solids, at + new Vector3(0f, s.size * 0.5f, 0f), new Vector3(0.5f, s.size, 0.5f));
         }
