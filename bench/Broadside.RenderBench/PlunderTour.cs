@@ -18,9 +18,16 @@ namespace Broadside.RenderBench;
 /// </summary>
 internal static class PlunderTour
 {
-    public static int Run(SceneRenderer renderer, string prefix, int width, int height)
+    /// <summary>Starting the playlist at <paramref name="voyage"/> (a store with that position saved) shows another island.</summary>
+    public static int Run(SceneRenderer renderer, string prefix, int width, int height, int voyage = 0)
     {
-        using var runtime = new Runtime(GameBuild.Scenes, new MemoryKeyValueStore());
+        var store = new MemoryKeyValueStore();
+        if (voyage > 0)
+        {
+            store.SetInt(Broadside.Game.Core.SaveDataDeleter.versionKey, 1);
+            store.SetInt(VoyageManager.regularVoyageIndexKey, voyage);
+        }
+        using var runtime = new Runtime(GameBuild.Scenes, store);
         Screen.SetSize(width, height);
         runtime.LoadSceneImmediately(GameBuild.PlayingIndex);
         void Frames(int n) { for (int f = 0; f < n; f++) runtime.Frame(1f / 60f); }

@@ -19,7 +19,7 @@ public sealed class GameCamController : Behaviour
     /// <summary>At an island, while the captain is aboard: leaning over the side the land is on, or higher up with land on both.</summary>
     [Designer] public Vector3 islandLeftOffset = new(-5f, 22f, -11f);
     [Designer] public Vector3 islandRightOffset = new(5f, 22f, -11f);
-    [Designer] public Vector3 islandBothOffset = new(0f, 25f, -16f);
+    [Designer] public Vector3 islandBothOffset = new(0f, 28f, -17f);
     public Vector3 currentOffset;
     public Vector3 targetOffset;
 

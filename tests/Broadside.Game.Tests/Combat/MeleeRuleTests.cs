@@ -177,3 +177,30 @@ public class TreasureDigTests
         Assert.False(cross.IsValid());
     }
 }
+
+public class RagdollTests
+{
+    [Fact]
+    public void A_ragdoll_lies_outside_the_simulation_until_thrown_then_flies_away_from_the_blast_posed_by_physics_alone()
+    {
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex);
+        var at = new Vector3(300f, 0f, 300f);
+        var figure = Broadside.Game.Content.Prefabs.Characters.CharacterFigure.Build("Gunner", Broadside.Game.Content.Prefabs.Characters.CharacterLook.Gunner);
+        var exploder = Broadside.Game.Content.Prefabs.Characters.CharacterRagdoll.Fit(figure);
+        figure.transform.position = at;
+        host.StepFrames(30);
+        var waist = exploder.waist!;
+        var box = waist.GetComponent<Collider>()!;
+        Assert.False(waist.enabled);
+        Assert.False(box.enabled);
+        var start = waist.transform.position;
+
+        exploder.Explode(at + new Vector3(-1f, -0.5f, 0f));
+        Assert.True(waist.enabled && box.enabled && !waist.isKinematic);
+        Assert.False(exploder.animator!.enabled);
+        host.Step(0.3f);
+        var moved = waist.transform.position - start;
+        Assert.True(moved.X > 0.3f, $"thrown away from the blast (moved {moved})");
+        Assert.True(waist.transform.rotation != Quaternion.Identity, "it tumbles");
+    }
+}
