@@ -39,13 +39,14 @@ public sealed class BanditUnit : BaseUnit
     static readonly int deckIdleKey = Animator.StringToHash(A.DeckIdle), deckIdleIndexKey = Animator.StringToHash(A.DeckIdleIndex);
 
     [Designer] public ParticleSystem? deathParticle;
-    [Designer] public float playerFollowDistance = 9f;
-    [Designer] public float playerStopDistance = 1.3f;
-    [Designer] public float knockbackCoeff = 6f;
+    // From the balance (melee.json), set by the bandit's prefab.
+    [Designer] public float playerFollowDistance;
+    [Designer] public float playerStopDistance;
+    [Designer] public float knockbackCoeff;
     [Designer] public Transform? coinSpawnPoint;
     [Designer] public GameObject? doubloonPrefab;
     /// <summary>What each scattered coin is worth.</summary>
-    [Designer] public int coinValue = 1;
+    [Designer] public int coinValue;
 
     public bool knockback;
     public bool isSitting;

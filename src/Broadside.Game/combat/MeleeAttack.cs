@@ -21,10 +21,11 @@ public sealed class MeleeAttack : Behaviour
     public const float MinSensorCooldown = 0.5f;
 
     [Designer] public int hitableMask;
-    [Designer] public float sensorCooldown = 1f;
-    [Designer] public float range = 1.5f;
-    [Designer] public float angleLimit = 90f;
-    [Designer] public float damage = 10f;
+    // From the balance (melee.json), set by the prefab that builds the unit.
+    [Designer] public float sensorCooldown;
+    [Designer] public float range;
+    [Designer] public float angleLimit;
+    [Designer] public float damage;
     [Designer] public bool alwaysShowSword;
     [Designer] public GameObject? sword;
     [Designer] public Transform? attackTransform;

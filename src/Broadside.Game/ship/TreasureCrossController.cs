@@ -32,13 +32,14 @@ public sealed class TreasureCrossController : Behaviour
     public const string RegularFormat = "CLAIM<br>{0} <sprite=0>", RewardedFormat = "CLAIM<br>{0}X<sprite=0>";
 
     [Designer] public Text? regularText, rewardedText;
-    [Designer] public float canvasOffset = 2.5f;
+    // The panel's height and the claim's amounts come from the balance (melee.json), set by the cross's prefab.
+    [Designer] public float canvasOffset;
     [Designer] public GameObject? canvasCradle;
     [Designer] public CanvasVisibilityController? canvasVisibility;
     [Designer] public RectTransform? panelHolder;
     [Designer] public Button? regularButton;
-    [Designer] public int regularClaimCount = 100;
-    [Designer] public int rewardedMultiplier = 3;
+    [Designer] public int regularClaimCount;
+    [Designer] public int rewardedMultiplier;
     [Designer] public Transform? coinSpawnPoint;
     [Designer] public GameObject? doubloonPrefab;
     [Designer] public GameObject? chest, hole, cross;
