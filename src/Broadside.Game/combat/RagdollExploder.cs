@@ -42,6 +42,8 @@ public sealed class RagdollExploder : Behaviour
     public void Explode(Vector3 explosionPoint)
     {
         exploded = true;
+        // Built on an active figure, the exploder woke before its waist was set: gather now.
+        if (rbs.Length == 0) rbs = Gather(waist);
         if (animator != null) animator.enabled = false;
         var away = transform.position - explosionPoint;
         var push = away.Length() < 0.00001f ? Vector3.Zero : Vector3.Normalize(away) * PushAcceleration;
