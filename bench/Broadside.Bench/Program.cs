@@ -33,6 +33,7 @@ public static class Program
         if (args is ["voyage", ..]) { VoyageCycleBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3, args.Length > 2 ? int.Parse(args[2]) : 0); return 0; }
         if (args is ["cabin", ..]) { PlayingSceneBench.Cabins(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         if (args is ["playing", ..]) { PlayingSceneBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
+        if (args is ["plunder", ..]) { PlunderBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 600, args.Contains("--trace")); return 0; }
         if (args is ["alloc", ..]) { AllocationBench.Run(args.Contains("--trace")); return 0; }
         if (args is ["navigation", ..])
         {

@@ -24,6 +24,7 @@ public class BalanceInSceneTests
             new(ShipType.Brigantine, 275f, 11, 8),
             new(ShipType.Galleon, 450f, 21, 9),
         ],
+        melee = Balance.Current.melee,
         captain = new CaptainBalance(movementSpeed: 7.25f, stackLimit: 5, seaJumpDuration: 1.15f, shipJumpDuration: 0.65f, swimLimit: 2.5f),
         voyages = new VoyagePlaylists(
             [new(VoyageKind.Plunder, 2, 41f, 3f), new(VoyageKind.Plunder, 0, 43f, 5f)],
