@@ -21,6 +21,7 @@ namespace Broadside.RenderBench;
 /// --outline T (0.15; 0 for none), --boxes (boxes only), --msaa (4x multisampling, which the game does not ask for).
 /// --playing: the game's playing scene, the sloop docked; add --crossing to cast off and measure under way,
 /// --picture FILE to save the last frame measured.
+/// --plunder-tour PREFIX [--voyage N]: pictures of an island visit (PREFIX-stopped.png, -fight, -ragdoll, -chest, -claim, -palm).
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
 /// --crew STAGE [--picture FILE]: a fitted galleon with a full crew at one moment of its day (boarding,
@@ -55,6 +56,8 @@ public static class Program
         try
         {
             using var renderer = new SceneRenderer();
+            string? tour = ArgString(args, "--plunder-tour");
+            if (tour != null) return PlunderTour.Run(renderer, tour, width, height, Arg(args, "--voyage", 0));
             float outline = ArgFloat(args, "--outline", 0.15f);
             bool boxes = args.Contains("--boxes");
             bool quarter = args.Contains("--quarter");

@@ -3,6 +3,7 @@ using Broadside.Engine.Routines;
 using Broadside.Engine.Scenes;
 using Broadside.Game.Combat;
 using Broadside.Game.Economy;
+using Broadside.Game.Player;
 using Broadside.Game.Ship;
 
 namespace Broadside.Game.Crew;
@@ -18,8 +19,8 @@ public sealed class FirstMateController : BaseCrewMember
     public StorageBallSource? targetFPSCannonStorage;
     public Routine? workRoutine;
 
-    readonly List<StorageBallSource> magazines = new();
-    ShipController? magazinesOf;
+    readonly List<CannonShootingController> captainCannons = new();
+    ShipController? cannonsOf;
 
     /// <summary>Balls per trip at a level: one more than the level.</summary>
     public static int ReloadCountAt(int level) => level <= 0 ? 1 : level + 1;
@@ -46,20 +47,20 @@ public sealed class FirstMateController : BaseCrewMember
         var active = ship?.activeShip;
         var battle = ship?.activeShipBattle;
         if (active == null || battle == null) return null;
-        if (magazinesOf != active)
+        if (cannonsOf != active)
         {
             // The ship's fittings do not change while it sails: gather them once per ship.
-            magazines.Clear();
-            active.gameObject.GetComponentsInChildren(true, magazines);
-            magazinesOf = active;
+            captainCannons.Clear();
+            active.gameObject.GetComponentsInChildren(true, captainCannons);
+            cannonsOf = active;
         }
         bool left = battle.side == Side.Left;
-        for (int i = 0; i < magazines.Count; i++)
+        for (int i = 0; i < captainCannons.Count; i++)
         {
-            var m = magazines[i];
-            if (!m.isActiveAndEnabled) continue;
-            float x = m.transform.parent != null ? m.transform.parent.localPosition.X : m.transform.localPosition.X;
-            if (left ? x < 0f : x >= 0f) return m;
+            var cannon = captainCannons[i];
+            // The ship lies at the origin: its port side is below x = 0.
+            float x = (cannon.transform.parent ?? cannon.transform).position.X;
+            if (left ? x < 0f : x >= 0f) return cannon.ballStorage;
         }
         return null;
     }

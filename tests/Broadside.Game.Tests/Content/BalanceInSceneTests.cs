@@ -26,6 +26,7 @@ public class BalanceInSceneTests
             new(ShipType.Brigantine, 275f, 11, 8),
             new(ShipType.Galleon, 450f, 21, 9),
         ],
+        melee = Balance.Current.melee,
         captain = new CaptainBalance(movementSpeed: 7.25f, stackLimit: 5, seaJumpDuration: 1.15f, shipJumpDuration: 0.65f, swimLimit: 2.5f),
         voyages = new VoyagePlaylists(
             [new(VoyageKind.Plunder, 2, 41f, 3f), new(VoyageKind.Plunder, 0, 43f, 5f)],
@@ -49,6 +50,7 @@ public class BalanceInSceneTests
                 [CrewMemberType.Boatswain] = [97], [CrewMemberType.Cook] = [101, 103],
             },
             walkSpeed: 2.85f, mealGiveDelay: 0.35f, kitchenCapacity: 3),
+        cannons = new CannonBalance(deckBallTravelTime: 1.35f, captainFireRate: 0.65f, captainBallHorizontalPower: 27.5f, captainBallVerticalPower: 2.25f),
     };
 
     [Fact]
@@ -106,6 +108,11 @@ public class BalanceInSceneTests
             Assert.Equal(3.25f, fishing.fishingRate);
             var cooking = s.GetComponentInChildren<CookingController>(true)!;
             Assert.Equal(5.75f, cooking.cookingRate);
+            var guns = s.GetComponentsInChildren<CannonShootingController>(true);
+            Assert.Equal(2, guns.Length);
+            Assert.All(guns, g => Assert.Equal((0.65f, 27.5f, 2.25f), (g.fireRate, g.BulletPrefab!.horizontalPower, g.BulletPrefab.verticalPower)));
+            Assert.All(s.GetComponentsInChildren<Broadside.Game.Combat.CannonShipPart>(true),
+                c => Assert.Equal(1.35f, c.cannonballPrefab!.travelTime));
         });
 
         var crew = CrewManager.instance!;

@@ -49,6 +49,9 @@ public class CrewBattleTests
         PlayerShipManager.instance!.activeShip!.GetComponentsInChildren<CannonShipPart>()
             .Where(c => c.isActive && (c.transform.position.X > 0f) == starboard).ToList();
 
+    static StorageBallSource StarboardMagazine() =>
+        PlayerShipManager.instance!.activeShip!.GetComponentsInChildren<StorageBallSource>().Single(m => m.transform.position.X > 0f);
+
     [Fact]
     public void In_a_galleon_battle_gunners_man_fire_and_reload_the_battle_side_the_mate_feeds_the_magazine_and_afterwards_the_crew_goes_back_to_its_day()
     {
@@ -58,7 +61,7 @@ public class CrewBattleTests
         var crew = CrewManager.instance!;
         var starboard = Cannons(true);
         Assert.Equal(4, starboard.Count);
-        var magazine = PlayerShipManager.instance!.activeShip!.GetComponentInChildren<StorageBallSource>()!;
+        var magazine = StarboardMagazine();
         magazine.currentBallCount = 0;
 
         var battle = Battle(Side.Right);
@@ -92,7 +95,14 @@ public class CrewBattleTests
 
         player.Until(() => crew.chefs.TrueForAll(c => c.currentState == MemberState.Working && !c.agent!.enabled), 60f, "both cooks at their stoves");
         Assert.Equal(2, crew.chefs.Select(c => ((ChefController)c).kitchenController).Distinct().Count());
-        player.Until(() => crew.gunners.Concat(crew.boatswains).All(m => m.idleAction != null && !m.agent!.enabled), 60f, "the idle hands at their spots");
+        // Idle hands settle at spots and move on now and then: each one is seen settled.
+        var settled = new HashSet<BaseCrewMember>();
+        player.Until(() =>
+        {
+            foreach (var m in crew.gunners.Concat(crew.boatswains))
+                if (m.currentState == MemberState.Idle && m.idleAction != null && !m.agent!.enabled) settled.Add(m);
+            return settled.Count == crew.gunners.Count + crew.boatswains.Count;
+        }, 60f, "the idle hands at their spots");
         var held = crew.allMembers.Where(m => m.idleAction != null).Select(m => m.idleAction).ToList();
         Assert.Equal(held.Count, held.Distinct().Count());
     }
@@ -145,7 +155,7 @@ public class CrewBattleTests
         using var _ = host;
         var mate = (FirstMateController)CrewManager.instance!.firstMate!;
         Assert.Equal(3, mate.reloadCount);
-        var magazine = PlayerShipManager.instance!.activeShip!.GetComponentInChildren<StorageBallSource>()!;
+        var magazine = StarboardMagazine();
         magazine.currentBallCount = magazine.maxBallCount - 1;
 
         Battle(Side.Right);

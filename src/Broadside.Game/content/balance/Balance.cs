@@ -55,7 +55,29 @@ public sealed record StationBalance(float boostCoeff, float fishingRate, float c
 public sealed record CrewBalance(IReadOnlyDictionary<Broadside.Game.Crew.CrewManager.CrewMemberType, int> hire,
     IReadOnlyDictionary<Broadside.Game.Crew.CrewManager.CrewMemberType, IReadOnlyList<int>> upgrades, float walkSpeed, float mealGiveDelay, int kitchenCapacity);
 
-public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
+/// <summary>
+/// The guns: how long a deck cannon's ball flies, how often the captain's cannon fires while its
+/// magazine lasts, and the launch speeds (units a second, along and up the barrel) of its balls.
+/// </summary>
+public sealed record CannonBalance(float deckBallTravelTime, float captainFireRate, float captainBallHorizontalPower, float captainBallVerticalPower);
+
+public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization)
+{
+    /// <summary>On a plunder: how many of the island's treasure crosses and bandit posts are in play.</summary>
+    public int crosses { get; init; }
+    public int bandits { get; init; }
+}
+
+/// <summary>One unit's sword: how often it swings, how far and how wide it senses, what a hit takes.</summary>
+public sealed record SwordBalance(float sensorCooldown, float range, float angleLimit, float damage);
+
+/// <summary>
+/// The island fights and the treasure: the captain's and the bandits' health and swords, how
+/// near the captain wakes a bandit and how hard a hit throws it back, and what a chest pays.
+/// </summary>
+public sealed record MeleeBalance(float captainHealth, SwordBalance captainSword, float banditHealth, SwordBalance banditSword,
+    float playerFollowDistance, float playerStopDistance, float knockbackCoeff, float banditSpeed, int banditCoinValue,
+    int regularClaimCount, int rewardedMultiplier, float claimPanelHeight);
 
 public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
 
@@ -73,12 +95,18 @@ public sealed class Balance
     public required VoyagePlaylists voyages { get; init; }
     public required UpgradeBalance upgrades { get; init; }
     public required StationBalance stations { get; init; }
+    public required CannonBalance cannons { get; init; }
 
     /// <summary>The numbers of one ship; the list holds every type, in order.</summary>
     public ShipBalance Ship(ShipType type) => ships[(int)type];
 
     public required AreaBalance areas { get; init; }
     public required CrewBalance crew { get; init; }
+
+    public required MeleeBalance melee { get; init; }
+
+    /// <summary>Most treasure crosses and bandit posts an island layout holds.</summary>
+    public const int MaxCrosses = 4, MaxBandits = 5;
 
     static Balance? loaded;
 
@@ -101,6 +129,10 @@ public sealed class Balance
         areas = Parse(readFile, "areas.json", ReadAreas),
         stations = Parse(readFile, "stations.json", ReadStations),
         crew = Parse(readFile, "crew.json", ReadCrew),
+        cannons = Parse(readFile, "cannons.json", r => new CannonBalance(
+            r.Number("deckBallTravelTime", 0.2f, 5f), r.Number("captainFireRate", 0.05f, 10f),
+            r.Number("captainBallHorizontalPower", 1f, 200f), r.Number("captainBallVerticalPower", 0f, 100f))),
+        melee = Parse(readFile, "melee.json", ReadMelee),
     };
 
     static CrewBalance ReadCrew(Reader r)
@@ -118,6 +150,20 @@ public sealed class Balance
             upgrades[kind] = costs;
         }
         return new CrewBalance(hire, upgrades, r.Number("walkSpeed", 0.5f, 20f), r.Number("mealGiveDelay", 0.05f, 10f), r.Int("kitchenCapacity", 1, 20));
+    }
+
+    static MeleeBalance ReadMelee(Reader r)
+    {
+        static SwordBalance Sword(Reader s) => new(s.Number("sensorCooldown", 0.5f, 10f), s.Number("range", 0.2f, 10f),
+            s.Number("angleLimit", 10f, 360f), s.Number("damage", 0.1f, 10000f));
+        var b = new MeleeBalance(r.Number("captainHealth", 1f, 100000f), Sword(r.Object("captainSword")),
+            r.Number("banditHealth", 1f, 100000f), Sword(r.Object("banditSword")),
+            r.Number("playerFollowDistance", 1f, 100f), r.Number("playerStopDistance", 0.2f, 20f),
+            r.Number("knockbackCoeff", 0f, 50f), r.Number("banditSpeed", 0.5f, 30f), r.Int("banditCoinValue", 1, 10000),
+            r.Int("regularClaimCount", 0, 1000000), r.Int("rewardedMultiplier", 1, 100), r.Number("claimPanelHeight", 0f, 20f));
+        if (b.playerStopDistance >= b.playerFollowDistance)
+            r.Fail("playerStopDistance", $"must be below playerFollowDistance ({b.playerFollowDistance.ToString(CultureInfo.InvariantCulture)})");
+        return b;
     }
 
     static string ReadEmbedded(string file)
@@ -260,7 +306,11 @@ public sealed class Balance
         float travel = v.Number("travelTime", 1f, 600f);
         float spread = v.Number("travelRandomization", 0f, 600f);
         if (spread > travel) v.Fail("travelRandomization", $"must not exceed travelTime ({travel.ToString(CultureInfo.InvariantCulture)})");
-        return new VoyageBalance(v.Enum<VoyageKind>("kind"), v.Int("island", 0, IslandLayouts - 1), travel, spread);
+        var kind = v.Enum<VoyageKind>("kind");
+        int island = v.Int("island", 0, IslandLayouts - 1);
+        // Every island visit is a fight for treasure: at least two of each.
+        int crosses = v.Int("crosses", 2, MaxCrosses), bandits = v.Int("bandits", 2, MaxBandits);
+        return new VoyageBalance(kind, island, travel, spread) { crosses = crosses, bandits = bandits };
     }
 
     /// <summary>Reads fields of one JSON object and says exactly where a bad one is.</summary>

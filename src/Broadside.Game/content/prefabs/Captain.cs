@@ -66,6 +66,7 @@ public static class Captain
         ResourceTokens.AddSpender(root);
 
         CaptainStationKit.Fit(root, figure, stations ?? Balance.Current.stations);
+        World.IslandFights.FitCaptain(root, figure, Balance.Current.melee);
         var captain = root.AddComponent<PlayerController>();
         captain.ballPrefab = Cannonball.CreateTemplate();
         captain.meshCradle = cradle.transform;

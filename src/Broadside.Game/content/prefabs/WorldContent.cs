@@ -135,12 +135,13 @@ internal static class WorldContent
         templates.SetActive(false);
         var islands = new GameObject[IslandPrefabs.LayoutCount];
         for (int i = 0; i < islands.Length; i++) islands[i] = IslandPrefabs.Build(i, templates.transform);
+        var fight = new IslandFightTemplates(templates.transform, balance.melee);
 
         var regular = new GameObject("Regular Playlist", root.transform);
         regular.transform.localPosition = new Vector3(0f, 0f, ParkedZ);
         regular.AddComponent<WorldGroup>();
         int n = 0;
-        foreach (var v in balance.voyages.regular) Voyage(regular.transform, v, ++n, islands);
+        foreach (var v in balance.voyages.regular) Voyage(regular.transform, v, ++n, islands, fight);
 
         var manager = root.AddComponent<VoyageManager>();
         manager.regularPlaylistParent = regular.transform;
@@ -150,14 +151,22 @@ internal static class WorldContent
             parent.transform.localPosition = new Vector3(0f, 0f, ParkedZ);
             parent.AddComponent<WorldGroup>();
             int m = 0;
-            foreach (var v in list) Voyage(parent.transform, v, ++m, islands);
+            foreach (var v in list) Voyage(parent.transform, v, ++m, islands, fight);
             manager.mulliganPlaylists.Add(new VoyageManager.MulliganPlaylist { shipType = type, voyagesParent = parent.transform });
         }
         root.SetActive(true);
         return manager;
     }
 
-    static BaseVoyage Voyage(Transform parent, VoyageBalance v, int number, GameObject[] islands)
+    /// <summary>One bandit and one coin, shared by every island: each post and chest copies them.</summary>
+    sealed class IslandFightTemplates(Transform parent, MeleeBalance melee)
+    {
+        public readonly MeleeBalance melee = melee;
+        public readonly GameObject doubloon = DoubloonPickup.Template(parent);
+        public readonly Combat.BanditUnit bandit = IslandFights.BanditTemplate(parent, melee, DoubloonPickup.Template(parent));
+    }
+
+    static BaseVoyage Voyage(Transform parent, VoyageBalance v, int number, GameObject[] islands, IslandFightTemplates fight)
     {
         var go = new GameObject($"Voyage {number} Plunder", parent);
         go.SetActive(false);
@@ -165,6 +174,7 @@ internal static class WorldContent
         var island = SceneObject.Instantiate(islands[v.island], go.transform);
         island.SetActive(false);
         var layout = island.GetComponent<IslandLayout>()!;
+        IslandFights.Furnish(layout, v.crosses, v.bandits, fight.bandit, fight.doubloon, fight.melee);
 
         // The voyage carries the volume and the sea around the island; the island itself is copied per visit.
         Stations.StationParts.Kinematic(go);

@@ -51,6 +51,15 @@ internal static class PlayingScene
             PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, other);
         }
 
+        // The captain's balls strike enemy ships and nothing else: not our own rails, the crew or the stations.
+        for (int other = 0; other < 32; other++)
+            if (other != Layers.EnemyShip) PhysicsSettings.IgnoreLayerCollision(Layers.Cannonballs, other);
+        // A tumbling body lands on the ground, never on the living or on station volumes.
+        foreach (int other in new[] { Layers.Characters, Layers.Bandits, Layers.Stations, Layers.PlayerShip, Layers.Encounters, Layers.SeaGoods, Layers.Ragdoll })
+            PhysicsSettings.IgnoreLayerCollision(Layers.Ragdoll, other);
+        PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, Layers.Bandits);
+        PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, Layers.Bandits);
+
         WorldContent.BuildHarbor(anchor.transform, balance);
         WorldContent.BuildVoyages(anchor.transform, balance);
         var water = new GameObject("Water Plane", anchor.transform);
@@ -70,6 +79,7 @@ internal static class PlayingScene
         captain.gameObject.SetActive(true);
 
         if (cameras.gameCam?.GetComponent<GameCamController>() is { } follow) follow.target = captain.transform;
+        Debugging.BattleStage.AddIfAsked();
     }
 
     /// <summary>The crew's managers and the sleeping templates hired hands are copied from.</summary>
