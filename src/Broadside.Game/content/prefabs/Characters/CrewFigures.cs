@@ -58,7 +58,7 @@ public static class CrewFigures
 
     /// <summary>
     /// A crew figure under <paramref name="parent"/> with its held ball, its cheap far form and a
-    /// ragdoll relay; enemy ships dress their gunners with it too.
+    /// ragdoll; enemy ships may dress their gunners with it too.
     /// </summary>
     public static GameObject Figure(Transform parent, CharacterLook look, out GameObject ball)
     {
@@ -68,8 +68,11 @@ public static class CrewFigures
         ball = new GameObject("Held Ball", carry);
         Cannonball.Visual(ball.transform);
         ball.SetActive(false);
-        figure.AddComponent<FigureDetailController>();
-        if (figure.GetComponentInChildren<RagdollExploder>(true) == null) figure.AddComponent<RagdollExploder>();
+        var detail = figure.AddComponent<FigureDetailController>();
+        detail.nearDistance = 4.5f;
+        detail.checkInterval = 8;
+        // A gunner killed at his cannon is thrown off it.
+        CharacterRagdoll.Fit(figure);
         return figure;
     }
 }
