@@ -174,6 +174,10 @@ public sealed class EnemyCannonController : Behaviour
         if (target.IsAlive()) target.TakeDamage(damage);
     }
 
+    /// <summary>Balls a cannon keeps: a cycle is longer than a flight, so the oldest has long landed.</summary>
+    const int KeptBalls = 3;
+    int nextBall;
+
     /// <summary>A ball of this cannon's own that has landed, or a new one: balls are kept, not made per shot.</summary>
     CannonballController? FreeBall()
     {
@@ -184,6 +188,7 @@ public sealed class EnemyCannonController : Behaviour
             if (!b.IsAlive()) { balls.RemoveAt(i); continue; }
             if (!b.gameObject.activeSelf) return b;
         }
+        if (balls.Count >= KeptBalls) return balls[nextBall++ % balls.Count];
         var copy = Instantiate(cannonballPrefab, transform);
         balls.Add(copy);
         return copy;

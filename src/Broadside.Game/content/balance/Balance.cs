@@ -40,7 +40,7 @@ public sealed record ShipAreaBalance(ShipType type, AreaPrice cannon, AreaPrice 
 
 public sealed record AreaBalance(float fillCooldown, IReadOnlyList<ShipAreaBalance> ships);
 
-public enum VoyageKind { Plunder }
+public enum VoyageKind { Plunder, Battle }
 
 /// <summary>
 /// The deck stations the captain works: the helm's speed-up, what fishing and cooking pay and how
@@ -51,7 +51,14 @@ public sealed record StationBalance(float boostCoeff, float fishingRate, float c
     float travelTimeToNest, float ropeJumpTravelTime, float ropeLandingTime, float minSpawn, float maxSpawn,
     float sinkVector, float minSinkRate, float maxSinkRate, float touchDuration);
 
-public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
+/// <summary>A voyage of a playlist; a battle carries its enemy in <see cref="battle"/>, an island voyage leaves it out.</summary>
+public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization, BattleBalance? battle = null);
+
+/// <summary>A battle's enemy: its health, the doubloons it pays, the side it comes alongside and its ship type.</summary>
+public sealed record BattleBalance(float health, int treasure, Broadside.Game.Combat.Side side, ShipType shipType);
+
+/// <summary>The cannons of one enemy ship type: what a hit on the player ship costs and the range of the firing cycle.</summary>
+public sealed record EnemyCannonBalance(float damage, float minCooldown, float maxCooldown);
 
 public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
 
@@ -75,6 +82,11 @@ public sealed class Balance
 
     public required AreaBalance areas { get; init; }
 
+    /// <summary>The enemy ships' cannons, one entry per ship type, in order.</summary>
+    public required IReadOnlyList<EnemyCannonBalance> enemyCannons { get; init; }
+
+    public EnemyCannonBalance EnemyCannons(ShipType type) => enemyCannons[(int)type];
+
     static Balance? loaded;
 
     /// <summary>The game's own balance, loaded once.</summary>
@@ -95,6 +107,7 @@ public sealed class Balance
         upgrades = Parse(readFile, "upgrades.json", ReadUpgrades),
         areas = Parse(readFile, "areas.json", ReadAreas),
         stations = Parse(readFile, "stations.json", ReadStations),
+        enemyCannons = Parse(readFile, "enemies.json", ReadEnemyCannons),
     };
 
     static string ReadEmbedded(string file)
@@ -234,10 +247,29 @@ public sealed class Balance
 
     static VoyageBalance ReadVoyage(Reader v)
     {
+        var kind = v.Enum<VoyageKind>("kind");
         float travel = v.Number("travelTime", 1f, 600f);
         float spread = v.Number("travelRandomization", 0f, 600f);
         if (spread > travel) v.Fail("travelRandomization", $"must not exceed travelTime ({travel.ToString(CultureInfo.InvariantCulture)})");
-        return new VoyageBalance(v.Enum<VoyageKind>("kind"), v.Int("island", 0, IslandLayouts - 1), travel, spread);
+        if (kind == VoyageKind.Plunder) return new VoyageBalance(kind, v.Int("island", 0, IslandLayouts - 1), travel, spread);
+        // A battle sails to no island; its enemy is given instead.
+        var battle = new BattleBalance(v.Number("health", 1f, 100000f), v.Int("treasure", 0, 100000000),
+            v.Enum<Broadside.Game.Combat.Side>("side"), v.Enum<ShipType>("shipType"));
+        return new VoyageBalance(kind, 0, travel, spread, battle);
+    }
+
+    static IReadOnlyList<EnemyCannonBalance> ReadEnemyCannons(Reader r)
+    {
+        var list = new List<EnemyCannonBalance>();
+        var ships = r.Object("cannons");
+        foreach (var type in Enum.GetValues<ShipType>())
+        {
+            var c = ships.Object(type.ToString());
+            var b = new EnemyCannonBalance(c.Number("damage", 0.1f, 10000f), c.Number("minCooldown", 0.5f, 60f), c.Number("maxCooldown", 0.5f, 60f));
+            if (b.maxCooldown < b.minCooldown) c.Fail("maxCooldown", $"must not be below minCooldown ({b.minCooldown.ToString(CultureInfo.InvariantCulture)})");
+            list.Add(b);
+        }
+        return list;
     }
 
     /// <summary>Reads fields of one JSON object and says exactly where a bad one is.</summary>

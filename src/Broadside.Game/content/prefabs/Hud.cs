@@ -40,6 +40,7 @@ internal static class Hud
         BuildMainMenu(mainMenu.transform);
         BuildGame(game.transform, out var crewVisibility, out var crewImage);
         BuildVoyageBar(game.transform, balance.stations.boostCoeff);
+        BattleHud.Build(game.transform);
         BuildStationButtons(game.transform);
         var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);
         BuildWallet(game.transform, balance.world); // last, so icons flying in pass over the rest

@@ -17,6 +17,10 @@ public static class Layers
     public const int Scenery = 12;
     /// <summary>Goods floating on the sea, tapped from the crow's nest.</summary>
     public const int SeaGoods = 13;
+    /// <summary>Enemy ships: hull, captain and cannons, where the captain's ball lands.</summary>
+    public const int EnemyShip = 14;
+    /// <summary>Damage marks drawn on enemy hulls.</summary>
+    public const int EnemyDamageMarks = 15;
     /// <summary>Island ground: what the captain stands on when he leaves the water.</summary>
     public const int IslandLand = 21;
 }

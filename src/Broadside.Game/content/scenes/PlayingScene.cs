@@ -48,6 +48,9 @@ internal static class PlayingScene
             PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, other);
             PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, other);
         }
+        // An enemy ship alongside is no encounter of its own: only the battle's volume starts it.
+        PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, Layers.EnemyShip);
+        PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, Layers.EnemyShip);
 
         WorldContent.BuildHarbor(anchor.transform, balance);
         WorldContent.BuildVoyages(anchor.transform, balance);
