@@ -57,8 +57,12 @@ public sealed class EnemyShipController : Behaviour
         elapsed = 0f;
     }
 
+    /// <summary>Going down: the crew is taken off the picture once the water closes over them.</summary>
+    public bool sinking;
+
     protected override void Update()
     {
+        if (sinking) HideDrowned();
         var voyage = approaching;
         if (voyage == null) return;
         switch (approachStep)
@@ -120,6 +124,29 @@ public sealed class EnemyShipController : Behaviour
 
     static Vector3 PlayerApproachPoint(Side side) =>
         PlayerShipManager.instance?.activeShip?.GetApproachPoint(side) ?? Vector3.Zero;
+
+    /// <summary>Sinks the ship: down and heeled over, its crew gone once under the water.</summary>
+    public void Sink(float depth, float duration, float heel)
+    {
+        sinking = true;
+        Tween.PositionY(transform, depth, duration).SetEase(Ease.OutCubic);
+        Tween.LocalRotation(transform, Rotation.Euler(-heel * 0.4f, 0f, heel), duration).SetEase(Ease.OutCubic);
+    }
+
+    // Figures are drawn over the sea (a swimmer must show), so a drowned one would stand on the water.
+    void HideDrowned()
+    {
+        float water = WaterPlaneController.instance?.GetWaterLimit() ?? 0f;
+        if (captain != null && captain.gameObject.activeSelf && captain.position.Y + DrownedDepth < water) captain.gameObject.SetActive(false);
+        foreach (var cannon in cannons)
+        {
+            var gunner = cannon.clonedGunner;
+            if (gunner != null && gunner.gameObject.activeSelf && gunner.transform.position.Y + DrownedDepth < water) gunner.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>A figure goes as its feet reach the water: drawn over the sea, any deeper would show him standing on it.</summary>
+    const float DrownedDepth = 0f;
 
     public void StartShooting(Side side)
     {

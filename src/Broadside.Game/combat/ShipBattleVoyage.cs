@@ -123,7 +123,8 @@ public class ShipBattleVoyage : BaseVoyage
         if (activeEnemyShip != null)
         {
             activeEnemyShip.StopShooting();
-            Sink(activeEnemyShip.transform);
+            // Heel away from the player, bow a little up.
+            activeEnemyShip.Sink(SinkDepth, SinkDuration, side == Side.Right ? -SinkTilt : SinkTilt);
         }
         Unsubscribe();
         leftSource = PlayerShipManager.instance;
@@ -133,14 +134,6 @@ public class ShipBattleVoyage : BaseVoyage
             leftSource.ShipBattleFinished();
         }
         VictoryCanvasManager.instance?.Show(treasure);
-    }
-
-    void Sink(Transform ship)
-    {
-        Tween.PositionY(ship, SinkDepth, SinkDuration).SetEase(Ease.OutCubic);
-        // Heel away from the player, bow a little up.
-        float roll = side == Side.Right ? -SinkTilt : SinkTilt;
-        Tween.LocalRotation(ship, Broadside.Engine.Rotation.Euler(-SinkTilt * 0.4f, 0f, roll), SinkDuration).SetEase(Ease.OutCubic);
     }
 
     void OnPlayerFail()

@@ -20,15 +20,15 @@ internal static class BattleHud
     static readonly Color Theirs = Color.FromBytes(232, 64, 56);
     static readonly Color Gold = Color.FromBytes(255, 196, 61);
 
-    const float Width = 820f, BarWidth = 560f, BarHeight = 56f;
+    const float Width = 900f, BarWidth = 560f, BarHeight = 60f, CaptionWidth = 270f;
 
     public static BattleHPBarManager Build(Transform panel)
     {
         var holder = UiFactory.Rect("Battle Bars", panel, new Vector2(0.5f, 1f), Vector2.Zero, Vector2.Zero);
         holder.gameObject.SetActive(false);
-        var cradle = UiFactory.Rect("Cradle", holder.transform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(Width, 190f));
+        var cradle = UiFactory.Rect("Cradle", holder.transform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(Width, 200f));
         cradle.gameObject.AddComponent<CanvasGroup>();
-        var back = UiFactory.Panel("Back", cradle.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(Width, 190f), Night, 40f);
+        var back = UiFactory.Panel("Back", cradle.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(Width, 200f), Night, 40f);
         back.raycastTarget = false;
         var ours = Bar(cradle.transform, "Ship", "YOU", 42f, Ours);
         var theirs = Bar(cradle.transform, "Enemy", "ENEMY", -42f, Theirs);
@@ -51,8 +51,9 @@ internal static class BattleHud
     static Image Bar(Transform cradle, string name, string caption, float y, Color color)
     {
         var row = UiFactory.Rect(name + " Row", cradle, new Vector2(0.5f), new Vector2(0f, y), new Vector2(Width - 40f, BarHeight + 10f));
-        var label = UiFactory.Rect(name + " Caption", row.transform, new Vector2(0f, 0.5f), new Vector2(105f, 0f), new Vector2(200f, BarHeight + 10f));
-        var text = UiFactory.Label(name + " Text", label.transform, caption, 44f, color == Ours ? Cream : Gold);
+        // Rects pivot on their anchor: the caption's left edge sits at the row's.
+        var label = UiFactory.Rect(name + " Caption", row.transform, new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(CaptionWidth, BarHeight + 10f));
+        var text = UiFactory.Label(name + " Text", label.transform, caption, 52f, color == Ours ? Cream : Gold, TextAnchor.MiddleLeft);
         text.outlineColor = Ink;
         float x = (Width - 40f) * 0.5f - BarWidth * 0.5f - 10f;
         var track = UiFactory.Image(name + " Track", row.transform, Track, new Vector2(0.5f), new Vector2(x, 0f), new Vector2(BarWidth, BarHeight), BarHeight * 0.5f);
