@@ -54,6 +54,10 @@ static class BattleBench
         }
         // Player fire lands on the enemy's zones as well, a hit every few frames.
         host.Step(10f);
+        int triangles = 0;
+        foreach (var r in battle.activeEnemyShip.GetComponentsInChildren<Broadside.Engine.Rendering.MeshRenderer>())
+            if (r.enabled && r.mesh != null) triangles += r.mesh.triangleCount;
+        Console.WriteLine($"  the enemy galleon draws {triangles} triangles (outlines not counted), its crew at the guns included");
 
         using var trace = new AllocationTrace();
         trace.Start();
