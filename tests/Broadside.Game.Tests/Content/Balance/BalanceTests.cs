@@ -26,8 +26,9 @@ public class BalanceTests
         ["ships.json"] = """{ "ships": [ {"type":"Sloop","health":60,"crewCapacity":2,"magazineCapacity":10}, {"type":"Schooner","health":120,"crewCapacity":5,"magazineCapacity":10}, {"type":"Brigantine","health":220,"crewCapacity":10,"magazineCapacity":10}, {"type":"Galleon","health":400,"crewCapacity":20,"magazineCapacity":10} ] }""",
         ["captain.json"] = """{ "movementSpeed": 6, "stackLimit": 4, "seaJumpDuration": 0.9, "shipJumpDuration": 0.8, "swimLimit": 3 }""",
         ["upgrades.json"] = """{ "captain": { "currency": "Doubloon", "income": { "costs": [10, 20], "fishes": [1, 2, 3], "meals": [2, 3, 4], "barrels": [3, 4, 5] }, "moveSpeed": { "costs": [10, 20], "speeds": [6.5, 7] }, "capacity": { "costs": [10, 20, 30], "stackAmounts": [5, 6] } }, "shipPrices": { "Sloop": 500, "Schooner": 1400, "Brigantine": 3800 } }""",
-        ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
+        ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2}, {"kind":"battle","health":30,"treasure":200,"side":"Left","shipType":"Sloop","travelTime":22,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
         ["areas.json"] = $$"""{ "fillCooldown": 0.4, "ships": [ {{string.Join(", ", Enum.GetNames<ShipType>().Select(t => $$"""{"type":"{{t}}",{{AreaPrices}}}"""))}} ] }""",
+        ["enemies.json"] = """{ "cannons": { "Sloop": {"damage":2,"minCooldown":3,"maxCooldown":5}, "Schooner": {"damage":3,"minCooldown":3,"maxCooldown":5}, "Brigantine": {"damage":4,"minCooldown":3,"maxCooldown":5}, "Galleon": {"damage":5,"minCooldown":3,"maxCooldown":5} } }""",
         ["stations.json"] = """{ "boostCoeff": 2, "fishingRate": 4, "cookingRate": 6, "travelTimeToNest": 0.9, "ropeJumpTravelTime": 0.8, "ropeLandingTime": 0.35, "minSpawn": 1.5, "maxSpawn": 3, "sinkVector": 0.6, "minSinkRate": 6, "maxSinkRate": 9, "touchDuration": 6 }""",
     };
 
@@ -43,6 +44,10 @@ public class BalanceTests
     [InlineData("voyages.json", "\"island\":0,\"travelTime\":20", "\"island\":7,\"travelTime\":20", "voyages.json: regular[0].island must be between 0 and 2 (was 7).")]
     [InlineData("voyages.json", "\"travelRandomization\":2", "\"travelRandomization\":30", "voyages.json: regular[0].travelRandomization must not exceed travelTime (20).")]
     [InlineData("voyages.json", "\"Galleon\": [ {\"kind\":\"plunder\",\"island\":0,\"travelTime\":15,\"travelRandomization\":1} ]", "\"Galleon\": []", "voyages.json: mulligan.Galleon must hold at least one voyage.")]
+    [InlineData("voyages.json", "\"side\":\"Left\"", "\"side\":\"Port\"", "voyages.json: regular[1].side must be one of Left, Right (was \"Port\").")]
+    [InlineData("voyages.json", "\"health\":30,", "", "voyages.json: regular[1].health is missing.")]
+    [InlineData("voyages.json", "\"health\":30,", "\"island\":1,\"health\":30,", "voyages.json: regular[1].island is not a known field")]
+    [InlineData("enemies.json", "\"maxCooldown\":5} } }", "\"maxCooldown\":2} } }", "enemies.json: cannons.Galleon.maxCooldown must not be below minCooldown (3).")]
     [InlineData("world.json", "}", "", "world.json: is not valid JSON")]
     [InlineData("areas.json", "\"fillCooldown\": 0.4", "\"fillCooldown\": 9", "areas.json: fillCooldown must be between 0 and 5 (was 9).")]
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":10", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":0", "areas.json: ships[0].cannon.price must be between 1 and 1000000 (was 0).")]
