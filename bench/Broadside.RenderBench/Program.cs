@@ -22,7 +22,7 @@ namespace Broadside.RenderBench;
 /// --playing: the game's playing scene, the sloop docked; add --crossing to cast off and measure under way,
 /// --picture FILE to save the last frame measured.
 /// --battle N: the playlist's voyage N (a battle) met under way, the enemy alongside and firing;
-/// add --sink to sink it and look 3 s into its going down.
+/// add --sink to sink it and look a moment into its going down, or --banner for the battle's first second.
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
 /// --pacing [--work MS]: raylib's limiter against the game's pacer at 120, on frames of a fixed
@@ -85,7 +85,7 @@ public static class Program
                     Broadside.Game.Ship.VoyageManager.instance!.SailForVoyage();
                     for (int f = 0; f < 300; f++) runtime.Frame(1f / 60f);
                 }
-                if (battle >= 0 && !MeetBattle(runtime, args.Contains("--sink"))) return 1;
+                if (battle >= 0 && !MeetBattle(runtime, args.Contains("--sink"), args.Contains("--banner"))) return 1;
                 if (battle >= 0) pictureUi = new UiPainter();
             }
             if (showcase != null) return Picture(runtime, renderer, showcase);
@@ -97,13 +97,20 @@ public static class Program
     }
 
     /// <summary>Sails on until the battle's enemy is alongside and firing; with <paramref name="sink"/>, sinks it.</summary>
-    static bool MeetBattle(Runtime runtime, bool sink)
+    static bool MeetBattle(Runtime runtime, bool sink, bool banner)
     {
         var ship = Broadside.Game.Ship.PlayerShipManager.instance!;
         if (Broadside.Game.Ship.VoyageManager.instance!.GetActiveVoyage() is not Broadside.Game.Combat.ShipBattleVoyage battle)
         {
             Console.Error.WriteLine("That voyage is no battle.");
             return false;
+        }
+        if (banner)
+        {
+            // The moment the battle opens: its banner up, the enemy still far off.
+            for (int f = 0; f < 60 * 120 && battle.activeEnemyShip == null; f++) runtime.Frame(1f / 60f);
+            for (int f = 0; f < 30; f++) runtime.Frame(1f / 60f);
+            return battle.activeEnemyShip != null;
         }
         for (int f = 0; f < 60 * 120 && battle.activeEnemyShip is not { enemyShoot: true }; f++) runtime.Frame(1f / 60f);
         if (battle.activeEnemyShip is not { enemyShoot: true })
