@@ -55,7 +55,29 @@ public sealed class EnemyShipController : Behaviour
         approaching = voyage;
         approachStep = 0;
         elapsed = 0f;
+        // The player ship still runs out its stop: a re-base then carries the world, and the start with it.
+        rebaseSource = WorldTransform.instance;
+        if (rebaseSource != null)
+        {
+            onRebased ??= OnRebased;
+            rebaseSource.RebasedEvent -= onRebased;
+            rebaseSource.RebasedEvent += onRebased;
+        }
     }
+
+    WorldTransform? rebaseSource;
+    Action<float>? onRebased;
+
+    void OnRebased(float shift) => start.Z += shift;
+
+    void EndApproach()
+    {
+        approaching = null;
+        if (rebaseSource != null && onRebased != null) rebaseSource.RebasedEvent -= onRebased;
+        rebaseSource = null;
+    }
+
+    protected override void OnDestroy() => EndApproach();
 
     /// <summary>Going down: the crew is taken off the picture once the water closes over them.</summary>
     public bool sinking;
@@ -85,7 +107,7 @@ public sealed class EnemyShipController : Behaviour
                 approachStep = 3;
                 return;
             default:
-                approaching = null;
+                EndApproach();
                 StartShooting(voyage.side);
                 return;
         }
@@ -160,7 +182,7 @@ public sealed class EnemyShipController : Behaviour
     public void StopShooting()
     {
         enemyShoot = false;
-        approaching = null;
+        EndApproach();
         foreach (var cannon in cannons)
             if (cannon.isActiveAndEnabled) cannon.StopShooting();
     }
