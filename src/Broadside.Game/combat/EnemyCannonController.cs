@@ -47,7 +47,6 @@ public sealed class EnemyCannonController : Behaviour
     Phase phase;
     float waitUntil, cycle;
     readonly Queue<BaseRepairTarget> inFlight = new(4);
-    readonly List<CannonballController> balls = new(2);
     Action? onBallArrived, onRecoiled;
 
     /// <summary>The firing cycle is running (the spec's routine handle).</summary>
@@ -148,18 +147,15 @@ public sealed class EnemyCannonController : Behaviour
         CameraManager.instance?.Shake(ShakeStrength);
         if (!hit) return;
         var from = shootPoint != null ? shootPoint.position : transform.position;
-        var ball = FreeBall();
-        if (ball == null)
+        inFlight.Enqueue(target);
+        if (cannonballPrefab == null)
         {
             // No ball to fly: the hit lands at once.
-            inFlight.Enqueue(target);
             BallArrived();
             return;
         }
-        inFlight.Enqueue(target);
-        ball.transform.position = from;
-        ball.gameObject.SetActive(true);
-        ball.ShootAt(from, target.transform.position, onBallArrived);
+        // Balls come back to their template once landed: a broadside makes nothing new after the first few.
+        CannonballController.Spawn(cannonballPrefab, from).ShootAt(from, target.transform.position, onBallArrived);
     }
 
     void Recoiled()
@@ -172,26 +168,6 @@ public sealed class EnemyCannonController : Behaviour
         if (inFlight.Count == 0) return;
         var target = inFlight.Dequeue();
         if (target.IsAlive()) target.TakeDamage(damage);
-    }
-
-    /// <summary>Balls a cannon keeps: a cycle is longer than a flight, so the oldest has long landed.</summary>
-    const int KeptBalls = 3;
-    int nextBall;
-
-    /// <summary>A ball of this cannon's own that has landed, or a new one: balls are kept, not made per shot.</summary>
-    CannonballController? FreeBall()
-    {
-        if (cannonballPrefab == null) return null;
-        for (int i = balls.Count - 1; i >= 0; i--)
-        {
-            var b = balls[i];
-            if (!b.IsAlive()) { balls.RemoveAt(i); continue; }
-            if (!b.gameObject.activeSelf) return b;
-        }
-        if (balls.Count >= KeptBalls) return balls[nextBall++ % balls.Count];
-        var copy = Instantiate(cannonballPrefab, transform);
-        balls.Add(copy);
-        return copy;
     }
 
     public void Reload()

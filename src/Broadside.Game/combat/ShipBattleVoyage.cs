@@ -20,10 +20,10 @@ public class ShipBattleVoyage : BaseVoyage
     public const float CleanDelay = 1f;
     public const int RandomTreasureMin = 1000, RandomTreasureMax = 1499;
 
-    // Set from the playlists (voyages.json) where the voyages are built.
-    [Designer] public float health;
-    [Designer] public int treasure;
-    [Designer] public Side side;
+    // Set from the playlists (voyages.json) where the voyages are built; these stand-ins serve bare fixtures.
+    [Designer] public float health = 20f;
+    [Designer] public int treasure = 10;
+    [Designer] public Side side = Side.Right;
     [Designer] public ShipType shipType;
     [Designer] public EnemyShipController[] enemyShipPrefabs = [];
     [Designer] public Transform? enemyShipSpawnPoint;

@@ -32,6 +32,15 @@ public class EnemyCannonTests
         }
         Assert.Equal(side == Side.Left, f.Enemy.sails!.activeSelf);
         Assert.Equal(side == Side.Right ? 1 : 0, log.Warnings.Count(w => w == EnemyShipController.RightSideWarning));
+        // The facing barrels have turned onto the zone they fire at (seen from above: they lift to lob).
+        f.sea.host.Step(1f);
+        foreach (var c in cannons.Where(c => c.IsFiring))
+        {
+            var d = f.playerTarget.transform.position - c.front!.position;
+            var toTarget = System.Numerics.Vector2.Normalize(new(d.X, d.Z));
+            var aim = System.Numerics.Vector2.Normalize(new(c.front.right.X, c.front.right.Z));
+            Assert.True(System.Numerics.Vector2.Dot(aim, toTarget) > 0.98f, $"{c.name} aims {aim}, the zone lies {toTarget}");
+        }
         Assert.True(f.playerTarget.hits > 0);
         Assert.Equal(f.playerTarget.hits * Broadside.Game.Content.Balance.Current.EnemyCannons(ShipType.Sloop).damage, f.playerTarget.taken, 3);
     }

@@ -51,6 +51,12 @@ public sealed record StationBalance(float boostCoeff, float fishingRate, float c
     float travelTimeToNest, float ropeJumpTravelTime, float ropeLandingTime, float minSpawn, float maxSpawn,
     float sinkVector, float minSinkRate, float maxSinkRate, float touchDuration);
 
+/// <summary>
+/// The guns: how long a deck cannon's ball flies, how often the captain's cannon fires while its
+/// magazine lasts, and the launch speeds (units a second, along and up the barrel) of its balls.
+/// </summary>
+public sealed record CannonBalance(float deckBallTravelTime, float captainFireRate, float captainBallHorizontalPower, float captainBallVerticalPower);
+
 /// <summary>A voyage of a playlist; a battle carries its enemy in <see cref="battle"/>, an island voyage leaves it out.</summary>
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization, BattleBalance? battle = null);
 
@@ -76,6 +82,7 @@ public sealed class Balance
     public required VoyagePlaylists voyages { get; init; }
     public required UpgradeBalance upgrades { get; init; }
     public required StationBalance stations { get; init; }
+    public required CannonBalance cannons { get; init; }
 
     /// <summary>The numbers of one ship; the list holds every type, in order.</summary>
     public ShipBalance Ship(ShipType type) => ships[(int)type];
@@ -107,6 +114,9 @@ public sealed class Balance
         upgrades = Parse(readFile, "upgrades.json", ReadUpgrades),
         areas = Parse(readFile, "areas.json", ReadAreas),
         stations = Parse(readFile, "stations.json", ReadStations),
+        cannons = Parse(readFile, "cannons.json", r => new CannonBalance(
+            r.Number("deckBallTravelTime", 0.2f, 5f), r.Number("captainFireRate", 0.05f, 10f),
+            r.Number("captainBallHorizontalPower", 1f, 200f), r.Number("captainBallVerticalPower", 0f, 100f))),
         enemyCannons = Parse(readFile, "enemies.json", ReadEnemyCannons),
     };
 

@@ -42,6 +42,7 @@ internal static class Hud
         BuildVoyageBar(game.transform, balance.stations.boostCoeff);
         BattleHud.Build(game.transform);
         BuildStationButtons(game.transform);
+        MagazineHud.Build(game.transform);
         var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);
         BuildWallet(game.transform, balance.world); // last, so icons flying in pass over the rest
         BuildResult(success.transform, "VICTORY!", "The sea is yours, captain.", "CONTINUE", Gold, m => m.OnTapContinue());

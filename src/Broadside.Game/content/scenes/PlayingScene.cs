@@ -52,6 +52,10 @@ internal static class PlayingScene
         PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, Layers.EnemyShip);
         PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, Layers.EnemyShip);
 
+        // The captain's balls strike enemy ships and nothing else: not our own rails, the crew or the stations.
+        for (int other = 0; other < 32; other++)
+            if (other != Layers.EnemyShip) PhysicsSettings.IgnoreLayerCollision(Layers.Cannonballs, other);
+
         WorldContent.BuildHarbor(anchor.transform, balance);
         WorldContent.BuildVoyages(anchor.transform, balance);
         var water = new GameObject("Water Plane", anchor.transform);
@@ -70,5 +74,6 @@ internal static class PlayingScene
         captain.gameObject.SetActive(true);
 
         if (cameras.gameCam?.GetComponent<GameCamController>() is { } follow) follow.target = captain.transform;
+        Debugging.BattleStage.AddIfAsked();
     }
 }

@@ -29,6 +29,7 @@ public class BalanceTests
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2}, {"kind":"battle","health":30,"treasure":200,"side":"Left","shipType":"Sloop","travelTime":22,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
         ["areas.json"] = $$"""{ "fillCooldown": 0.4, "ships": [ {{string.Join(", ", Enum.GetNames<ShipType>().Select(t => $$"""{"type":"{{t}}",{{AreaPrices}}}"""))}} ] }""",
         ["enemies.json"] = """{ "cannons": { "Sloop": {"damage":2,"minCooldown":3,"maxCooldown":5}, "Schooner": {"damage":3,"minCooldown":3,"maxCooldown":5}, "Brigantine": {"damage":4,"minCooldown":3,"maxCooldown":5}, "Galleon": {"damage":5,"minCooldown":3,"maxCooldown":5} } }""",
+        ["cannons.json"] = """{ "deckBallTravelTime": 1.1, "captainFireRate": 0.5, "captainBallHorizontalPower": 34, "captainBallVerticalPower": 3 }""",
         ["stations.json"] = """{ "boostCoeff": 2, "fishingRate": 4, "cookingRate": 6, "travelTimeToNest": 0.9, "ropeJumpTravelTime": 0.8, "ropeLandingTime": 0.35, "minSpawn": 1.5, "maxSpawn": 3, "sinkVector": 0.6, "minSinkRate": 6, "maxSinkRate": 9, "touchDuration": 6 }""",
     };
 
@@ -49,6 +50,7 @@ public class BalanceTests
     [InlineData("voyages.json", "\"health\":30,", "\"island\":1,\"health\":30,", "voyages.json: regular[1].island is not a known field")]
     [InlineData("enemies.json", "\"maxCooldown\":5} } }", "\"maxCooldown\":2} } }", "enemies.json: cannons.Galleon.maxCooldown must not be below minCooldown (3).")]
     [InlineData("world.json", "}", "", "world.json: is not valid JSON")]
+    [InlineData("cannons.json", "\"captainFireRate\": 0.5", "\"captainFireRate\": 0", "cannons.json: captainFireRate must be between 0.05 and 10 (was 0).")]
     [InlineData("areas.json", "\"fillCooldown\": 0.4", "\"fillCooldown\": 9", "areas.json: fillCooldown must be between 0 and 5 (was 9).")]
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":10", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":0", "areas.json: ships[0].cannon.price must be between 1 and 1000000 (was 0).")]
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\"", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"Pearls\"", "areas.json: ships[0].cannon.currency must be one of Doubloon, TradeGoods (was \"Pearls\").")]

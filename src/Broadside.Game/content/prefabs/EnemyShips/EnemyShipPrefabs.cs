@@ -272,15 +272,19 @@ public static class EnemyShipPrefabs
 
         var intact = new GameObject("Intact", go.transform);
         Renderer(intact, CarriageMesh, material);
+        // The rotator looks along its own +z: turned to face outboard, with the barrel's frame turned back inside it.
         var aim = new GameObject("Aim", intact.transform);
         aim.transform.localPosition = new Vector3(0f, 0.55f, 0f);
+        aim.transform.localRotation = Rotation.Euler(0f, 90f, 0f);
         aim.AddComponent<CannonRotator>();
-        var front = new GameObject("Front", aim.transform);
+        var barrel = new GameObject("Barrel Frame", aim.transform);
+        barrel.transform.localRotation = Rotation.Euler(0f, -90f, 0f);
+        var front = new GameObject("Front", barrel.transform);
         front.transform.localPosition = new Vector3(EnemyCannonController.RestX, 0f, 0f);
         Renderer(front, BarrelMesh, material);
         var muzzle = new GameObject("Shoot Point", front.transform).transform;
         muzzle.localPosition = new Vector3(0.15f, 0f, 0f);
-        var cover = new GameObject("Cover", aim.transform);
+        var cover = new GameObject("Cover", barrel.transform);
         cover.transform.localPosition = new Vector3(-0.6f, 0.24f, 0f);
         Renderer(cover, CoverMesh, material);
         cannon.intactMesh = intact;
