@@ -63,6 +63,7 @@ public static class EnemyShipPrefabs
             slab.Quad(new Vector3(piece.l0, deck, piece.z0), new Vector3(piece.r0, deck, piece.z0), new Vector3(piece.r1, deck, piece.z1),
                 new Vector3(piece.l1, deck, piece.z1), palette.deckB, Vector3.UnitY);
         body.Add(slab.ToMesh($"Enemy {type} Deck"));
+        Planks(body, hull, palette, deck);
         Bulwarks(body, hull, design, palette, deck);
         foreach (var m in design.masts) Mast(body, m, deck, design.width, palette);
         body.Emit(cradle, $"Enemy {type} Hull", hullMat);
@@ -135,6 +136,21 @@ public static class EnemyShipPrefabs
         mesh.Post(new Vector3(0f, deck, stern + 0.3f), 0.06f, 4.2f, c.post, 6);
         mesh.Box(new Vector3(0f, deck + 3.7f, stern - 0.5f), new Vector3(0.04f, 0.9f, 1.4f), SailBlack);
         mesh.Box(new Vector3(0.03f, deck + 3.75f, stern - 0.5f), new Vector3(0.03f, 0.34f, 0.34f), Skull);
+    }
+
+    /// <summary>Planks in two tones over the slab, wider than the player's: the deck reads as worn timber, not a board.</summary>
+    static void Planks(ShipMesh mesh, HullShape hull, ShipPalette c, float deck)
+    {
+        var inner = hull.Floor(false, []);
+        const float pitch = 0.8f, plank = 0.72f;
+        int lanes = (int)(2f * hull.Inner(0f) / pitch);
+        for (int k = 0; k < lanes; k++)
+        {
+            float x = (k - (lanes - 1) * 0.5f) * pitch;
+            var color = k % 2 == 0 ? c.lowerDeckA : c.lowerDeckB;
+            foreach (var (z0, z1) in HullShape.PlankRuns(inner, x - plank * 0.5f, x + plank * 0.5f))
+                if (z1 - z0 > 0.3f) mesh.Box(new Vector3(x, deck + 0.02f, (z0 + z1) * 0.5f), new Vector3(plank, 0.04f, z1 - z0), color);
+        }
     }
 
     static void Mast(ShipMesh mesh, Mast m, float deck, float width, ShipPalette c)
