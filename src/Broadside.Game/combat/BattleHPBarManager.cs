@@ -66,6 +66,8 @@ public sealed class BattleHPBarManager : MonoSingleton<BattleHPBarManager>
 
     public void Hide()
     {
+        // The bars slide away showing how the battle ended (a last broadside may have come within one frame).
+        LateUpdate();
         activeBattle = null;
         if (cradle == null) return;
         MoveCradle(hidePos);

@@ -132,4 +132,22 @@ public class EnemyCannonTests
         Assert.Equal(ShipType.Schooner, f.Enemy.shipType);
         Assert.Equal(321, f.battle.treasure);
     }
+
+    [Fact]
+    public void When_the_level_fails_the_enemy_stops_firing_for_good_and_the_bars_go()
+    {
+        using var f = new BattleFixture(Side.Left);
+        var bars = new GameObject("Battle Bars").AddComponent<BattleHPBarManager>();
+        f.RunToFiring();
+        Assert.Same(f.battle, bars.activeBattle);
+
+        GameManager.instance!.EndGame(success: false);
+        Assert.Null(bars.activeBattle);
+        Assert.False(f.Enemy.enemyShoot);
+        int hits = f.playerTarget.hits;
+        f.sea.host.Step(10f);
+        Assert.Equal(hits, f.playerTarget.hits);
+        Assert.All(f.Cannons, c => Assert.False(c.IsFiring));
+        Assert.False(f.battle.dead);
+    }
 }
