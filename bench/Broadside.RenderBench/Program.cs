@@ -22,6 +22,8 @@ namespace Broadside.RenderBench;
 /// --playing: the game's playing scene, the sloop docked; add --crossing to cast off and measure under way,
 /// --picture FILE to save the last frame measured.
 /// --plunder-tour PREFIX [--voyage N]: pictures of an island visit (PREFIX-stopped.png, -fight, -ragdoll, -chest, -claim, -palm).
+/// --battle N: the playlist's voyage N (a battle) met under way, the enemy alongside and firing;
+/// add --sink to sink it and look a moment into its going down, or --banner for the battle's first second.
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
 /// --crew STAGE [--picture FILE]: a fitted galleon with a full crew at one moment of its day (boarding,
@@ -63,11 +65,18 @@ public static class Program
             bool quarter = args.Contains("--quarter");
             Action<Scene> build = showcase != null ? scene => Showcase.Build(scene, quarter) : _ => BuildCrowd(objects, outline, boxes);
             // --playing draws the game's own playing scene: the sloop docked, the captain on deck.
-            bool crossing = args.Contains("--crossing");
+            int battle = Arg(args, "--battle", -1);
+            bool crossing = battle >= 0 || args.Contains("--crossing");
             string? crew = ArgString(args, "--crew");
             bool playing = crossing || crew != null || args.Contains("--playing");
+            var store = crew != null ? CrewStages.Store(crew) : new MemoryKeyValueStore();
+            if (battle >= 0)
+            {
+                store.SetInt(Broadside.Game.Core.SaveDataDeleter.versionKey, 1);
+                store.SetInt(Broadside.Game.Core.SaveKeys.VoyageIndex, battle);
+            }
             using var runtime = playing
-                ? new Runtime(Broadside.Game.Content.Scenes.GameBuild.Scenes, crew != null ? CrewStages.Store(crew) : new MemoryKeyValueStore())
+                ? new Runtime(Broadside.Game.Content.Scenes.GameBuild.Scenes, store)
                 : new Runtime([new SceneDefinition("Bench", build)], new MemoryKeyValueStore());
             Screen.SetSize(width, height);
             runtime.LoadSceneImmediately(playing ? Broadside.Game.Content.Scenes.GameBuild.PlayingIndex : 0);
@@ -82,7 +91,7 @@ public static class Program
                 string? shot = ArgString(args, "--picture");
                 if (shot == null) return measured;
                 using var ui = new UiPainter();
-                pictureInterface = ui;
+                pictureUi = ui;
                 return Picture(runtime, renderer, shot, 1);
             }
             if (playing)
@@ -96,6 +105,8 @@ public static class Program
                     Broadside.Game.Ship.VoyageManager.instance!.SailForVoyage();
                     for (int f = 0; f < 300; f++) runtime.Frame(1f / 60f);
                 }
+                if (battle >= 0 && !MeetBattle(runtime, args.Contains("--sink"), args.Contains("--banner"))) return 1;
+                if (battle >= 0) pictureUi = new UiPainter();
             }
             if (showcase != null) return Picture(runtime, renderer, showcase);
             int code = Measure(runtime, renderer, crossing ? "The playing scene (sloop under way on a crossing, game view)" : playing ? "The playing scene (sloop docked, game view)" : $"{objects} toon objects", frames, warmup, width, height);
@@ -103,6 +114,45 @@ public static class Program
             return picture != null ? Picture(runtime, renderer, picture, 1) : code;
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>Sails on until the battle's enemy is alongside and firing; with <paramref name="sink"/>, sinks it.</summary>
+    static bool MeetBattle(Runtime runtime, bool sink, bool banner)
+    {
+        var ship = Broadside.Game.Ship.PlayerShipManager.instance!;
+        if (Broadside.Game.Ship.VoyageManager.instance!.GetActiveVoyage() is not Broadside.Game.Combat.ShipBattleVoyage battle)
+        {
+            Console.Error.WriteLine("That voyage is no battle.");
+            return false;
+        }
+        if (banner)
+        {
+            // The moment the battle opens: its banner up, the enemy still far off.
+            for (int f = 0; f < 60 * 120 && battle.activeEnemyShip == null; f++) runtime.Frame(1f / 60f);
+            for (int f = 0; f < 30; f++) runtime.Frame(1f / 60f);
+            return battle.activeEnemyShip != null;
+        }
+        for (int f = 0; f < 60 * 120 && battle.activeEnemyShip is not { enemyShoot: true }; f++) runtime.Frame(1f / 60f);
+        if (battle.activeEnemyShip is not { enemyShoot: true })
+        {
+            Console.Error.WriteLine("The enemy never came alongside.");
+            return false;
+        }
+        for (int f = 0; f < 90; f++) runtime.Frame(1f / 60f);
+        if (!sink) return true;
+        // The game's camera turns back to the deck once the battle is won: a view of our own follows the wreck.
+        var wreck = new GameObject("Wreck").transform;
+        wreck.position = battle.activeEnemyShip.transform.position + new Vector3(0f, 1f, 0f);
+        var view = new GameObject("Wreck View").AddComponent<VirtualCamera>();
+        view.follow = wreck;
+        view.lookAt = wreck;
+        view.followOffset = new Vector3(battle.side == Broadside.Game.Combat.Side.Right ? 12f : -12f, 13f, -20f);
+        view.blendInTime = 0f;
+        view.priority = 1000;
+        while (!battle.dead) ship.DealDirectDamageToEnemyShip(5f);
+        // The measured frames and the picture follow: pick --frames to look a moment into the going down.
+        for (int f = 0; f < 2; f++) runtime.Frame(1f / 60f);
+        return true;
     }
 
     static int Measure(Runtime runtime, SceneRenderer renderer, string what, int frames, int warmup, int width, int height)
@@ -216,8 +266,8 @@ public static class Program
         return sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
     }
 
-    /// <summary>Draws the interface over pictures too when set (the crew's stages show its counter and board).</summary>
-    static UiPainter? pictureInterface;
+    /// <summary>Draws the interface over the pictures, as the game does (set for the battle's, to read its bars).</summary>
+    static UiPainter? pictureUi;
 
     static int Picture(Runtime runtime, SceneRenderer renderer, string path, int frames = 90)
     {
@@ -226,7 +276,7 @@ public static class Program
             runtime.Frame(1f / 60f);
             Raylib.BeginDrawing();
             renderer.Draw(runtime);
-            pictureInterface?.Draw(runtime);
+            pictureUi?.Draw(runtime);
             if (f == frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();

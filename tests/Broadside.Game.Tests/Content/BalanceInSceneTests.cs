@@ -39,6 +39,7 @@ public class BalanceInSceneTests
             new Dictionary<ShipType, int> { [ShipType.Sloop] = 333, [ShipType.Schooner] = 777, [ShipType.Brigantine] = 1999 }),
         // The area prices have a scene test of their own.
         areas = Balance.Current.areas,
+        enemyCannons = Balance.Current.enemyCannons,
         stations = new StationBalance(boostCoeff: 2.75f, fishingRate: 3.25f, cookingRate: 5.75f,
             travelTimeToNest: 1.35f, ropeJumpTravelTime: 0.95f, ropeLandingTime: 0.45f, minSpawn: 1.25f, maxSpawn: 2.75f,
             sinkVector: 0.85f, minSinkRate: 5.5f, maxSinkRate: 8.5f, touchDuration: 7.5f),

@@ -50,6 +50,9 @@ internal static class PlayingScene
             PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, other);
             PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, other);
         }
+        // An enemy ship alongside is no encounter of its own: only the battle's volume starts it.
+        PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, Layers.EnemyShip);
+        PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, Layers.EnemyShip);
 
         // The captain's balls strike enemy ships and nothing else: not our own rails, the crew or the stations.
         for (int other = 0; other < 32; other++)
