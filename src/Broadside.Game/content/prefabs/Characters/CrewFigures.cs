@@ -71,6 +71,7 @@ public static class CrewFigures
         var detail = figure.AddComponent<FigureDetailController>();
         detail.nearDistance = 4.5f;
         detail.checkInterval = 8;
+        detail.followDecks = true;
         // A gunner killed at his cannon is thrown off it.
         CharacterRagdoll.Fit(figure);
         return figure;

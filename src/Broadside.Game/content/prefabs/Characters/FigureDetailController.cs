@@ -39,6 +39,8 @@ public sealed class FigureDetailController : Behaviour
 
     /// <summary>Closer to the captain than this, a figure is drawn whole.</summary>
     [Designer] public float nearDistance = 4.5f;
+    /// <summary>A hand of the player's ship: hidden with the decks the captain cannot see from below.</summary>
+    [Designer] public bool followDecks;
     /// <summary>Frames between looks at the distance; figures look on different frames.</summary>
     [Designer] public int checkInterval = 8;
 
@@ -83,7 +85,7 @@ public sealed class FigureDetailController : Behaviour
         var at = transform.position;
         bool near = captain != null && Vector3.DistanceSquared(captain.transform.position, at) < nearDistance * nearDistance;
         // Not switched off: the animator must keep running, its events drive the work.
-        bool hidden = ShipVisibilityManager.instance is { } decks && !decks.IsDynamicVisible(at);
+        bool hidden = followDecks && ShipVisibilityManager.instance is { } decks && !decks.IsDynamicVisible(at);
         if (near != isNear || hidden != isHidden) Apply(near, hidden);
     }
 

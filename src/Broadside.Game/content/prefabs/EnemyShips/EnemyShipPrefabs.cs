@@ -323,6 +323,8 @@ public static class EnemyShipPrefabs
 
         // Waits inboard, facing the gun; a copy walks in whenever the cannon opens fire.
         var gunner = CharacterFigure.Build("Enemy Gunner", CharacterLook.EnemyGunner, go.transform);
+        // Across the water from the captain: drawn in the crew's cheap far form.
+        gunner.AddComponent<FigureDetailController>();
         gunner.SetActive(false);
         gunner.transform.localPosition = new Vector3(-1.0f, 0f, 0.15f);
         gunner.transform.localRotation = Rotation.Euler(0f, 90f, 0f);
