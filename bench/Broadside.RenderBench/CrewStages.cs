@@ -13,12 +13,16 @@ namespace Broadside.RenderBench;
 
 /// <summary>
 /// The playing scene on a fitted galleon with a full crew, driven to one moment of the crew's
-/// day for a picture or a measurement: boarding, battle, repair, kitchen, idle or board; "bare" is
-/// the battle without a crew, to tell what the crew costs.
+/// day for a picture or a measurement: boarding, battle (a stand-in enemy), repair, kitchen, idle or
+/// board; "bare" is that battle without a crew, to tell what the crew costs; "enemy" sails out from
+/// the harbor to the playlist's first galleon battle and meets the real enemy alongside.
 /// </summary>
 internal static class CrewStages
 {
-    public static readonly string[] Names = ["boarding", "battle", "repair", "kitchen", "idle", "board", "bare"];
+    public static readonly string[] Names = ["boarding", "battle", "repair", "kitchen", "idle", "board", "bare", "enemy"];
+
+    /// <summary>The playlist's first battle against a galleon, met in the "enemy" stage.</summary>
+    public const int GalleonBattle = 13;
 
     public static MemoryKeyValueStore Store(string stage)
     {
@@ -29,6 +33,7 @@ internal static class CrewStages
             : [(CrewMemberType.Gunner, 12), (CrewMemberType.Boatswain, 6), (CrewMemberType.FirstMate, 1), (CrewMemberType.Cook, 2)];
         foreach (var (kind, count) in crew) store.SetInt(CrewManager.GetMemberCountSaveName(kind), count);
         store.SetInt(Broadside.Game.Core.SaveKeys.ResourceCount("TradeGoods"), 900);
+        if (stage == "enemy") store.SetInt(Broadside.Game.Core.SaveKeys.VoyageIndex, GalleonBattle);
         return store;
     }
 
@@ -61,6 +66,14 @@ internal static class CrewStages
         // After the managers' first frame, so the cameras hear the game start.
         Run(runtime, 0.2f);
         Broadside.Game.Core.GameManager.instance?.StartGame();
+        if (stage == "enemy")
+        {
+            // Docked, boarded and away: the bench then sails on to meet the enemy.
+            Run(runtime, 16f);
+            ship.activeShip!.GetComponentInChildren<SailAreaController>()!.OnTapContinue();
+            for (int f = 0; f < 60 * 40 && ship.movementState != ShipState.Voyaging; f++) runtime.Frame(1f / 60f);
+            return;
+        }
         if (stage is "boarding" or "board")
         {
             Run(runtime, 16f);

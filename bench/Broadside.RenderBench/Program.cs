@@ -83,6 +83,7 @@ public static class Program
             if (crew != null)
             {
                 CrewStages.Drive(runtime, crew);
+                if (crew == "enemy" && !MeetBattle(runtime, false, false)) return 1;
                 // For comparison: every figure in its full form, as if none were far.
                 if (args.Contains("--full-figures"))
                     foreach (var f in SceneObject.FindObjectsOfType<Broadside.Game.Content.Prefabs.Characters.FigureDetailController>()) f.nearDistance = 1000f;
