@@ -116,4 +116,26 @@ public class CrewPanelTests
         level.rewardedUpgradeButton.OnTapButton();
         Assert.Empty(ads.pending);
     }
+
+    [Fact]
+    public void The_board_closes_and_its_model_goes_for_a_sea_battle_and_both_come_back_after()
+    {
+        var host = CrewScenes.Start(CrewScenes.Store(1));
+        using var _ = host;
+        host.StepFrames(2);
+        var hider = SceneObject.FindObjectOfType<CrewUpgradeAreaHider>()!;
+        var area = hider.playerArea!;
+        int exits = 0;
+        area.PlayerExitedEvent += () => exits++;
+        var ship = Broadside.Game.Ship.PlayerShipManager.instance!;
+        ship.activeShipBattle = new GameObject("Battle").AddComponent<Broadside.Game.Combat.ShipBattleVoyage>();
+        ship.SetState(Broadside.Game.Ship.PlayerShipManager.ShipMovementState.ShipBattle);
+        host.Step(2f);
+        Assert.False(area.allowEntryTrigger);
+        Assert.Equal((0f, 1), (area.targetAlpha, exits));
+        Assert.False(hider.mesh!.activeSelf);
+        ship.LeaveVoyageArea();
+        Assert.True(area.allowEntryTrigger);
+        Assert.True(hider.mesh.activeSelf);
+    }
 }
