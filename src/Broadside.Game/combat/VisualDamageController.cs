@@ -1,3 +1,4 @@
+using Broadside.Engine;
 using Broadside.Engine.Scenes;
 
 namespace Broadside.Game.Combat;
@@ -8,6 +9,29 @@ public sealed class VisualDamageController : Behaviour
     [Designer] public GameObject[] meshes = [];
     public int level = -1;
 
-    public void LevelUp() { }
-    public void ResetVisual() => level = -1;
+    protected override void Awake()
+    {
+        // A random turn, so neighbouring zones do not show the same wreckage.
+        transform.localRotation = Rotation.Euler(0f, Rng.Range(0f, 360f), 0f);
+        ResetVisual();
+    }
+
+    public void LevelUp()
+    {
+        if (meshes.Length == 0) return;
+        level = Math.Min(level + 1, meshes.Length - 1);
+        Show();
+    }
+
+    public void ResetVisual()
+    {
+        level = -1;
+        Show();
+    }
+
+    void Show()
+    {
+        for (int i = 0; i < meshes.Length; i++)
+            if (meshes[i] != null) meshes[i].SetActive(i == level);
+    }
 }
