@@ -51,6 +51,15 @@ public sealed record StationBalance(float boostCoeff, float fishingRate, float c
     float travelTimeToNest, float ropeJumpTravelTime, float ropeLandingTime, float minSpawn, float maxSpawn,
     float sinkVector, float minSinkRate, float maxSinkRate, float touchDuration);
 
+/// <summary>
+/// The player ship's hit zones: how often an enemy shot aims at a cannon rather than the hull or
+/// deck, and how long the captain stands in a zone to mend it.
+/// </summary>
+public sealed record RepairBalance(float cannonTargetRatio, float repairTime);
+
+/// <summary>The victory panel: what the advert multiplies the treasure by.</summary>
+public sealed record VictoryBalance(int rwMultiplier);
+
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
 
 public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
@@ -74,6 +83,8 @@ public sealed class Balance
     public ShipBalance Ship(ShipType type) => ships[(int)type];
 
     public required AreaBalance areas { get; init; }
+    public required RepairBalance repair { get; init; }
+    public required VictoryBalance victory { get; init; }
 
     static Balance? loaded;
 
@@ -95,6 +106,8 @@ public sealed class Balance
         upgrades = Parse(readFile, "upgrades.json", ReadUpgrades),
         areas = Parse(readFile, "areas.json", ReadAreas),
         stations = Parse(readFile, "stations.json", ReadStations),
+        repair = Parse(readFile, "repair.json", r => new RepairBalance(r.Number("cannonTargetRatio", 0f, 1f), r.Number("repairTime", 0.1f, 30f))),
+        victory = Parse(readFile, "victory.json", r => new VictoryBalance(r.Int("rwMultiplier", 1, 100))),
     };
 
     static string ReadEmbedded(string file)

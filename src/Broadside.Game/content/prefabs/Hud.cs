@@ -42,6 +42,7 @@ internal static class Hud
         BuildVoyageBar(game.transform, balance.stations.boostCoeff);
         BuildStationButtons(game.transform);
         var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);
+        VictoryPanel.Build(game.transform, balance.victory);
         BuildWallet(game.transform, balance.world); // last, so icons flying in pass over the rest
         BuildResult(success.transform, "VICTORY!", "The sea is yours, captain.", "CONTINUE", Gold, m => m.OnTapContinue());
         BuildResult(fail.transform, "SHIP SUNK", "Patch the hull and try again.", "RESTART", Coral, m => m.OnTapRestart());

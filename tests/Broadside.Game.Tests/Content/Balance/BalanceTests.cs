@@ -29,6 +29,8 @@ public class BalanceTests
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
         ["areas.json"] = $$"""{ "fillCooldown": 0.4, "ships": [ {{string.Join(", ", Enum.GetNames<ShipType>().Select(t => $$"""{"type":"{{t}}",{{AreaPrices}}}"""))}} ] }""",
         ["stations.json"] = """{ "boostCoeff": 2, "fishingRate": 4, "cookingRate": 6, "travelTimeToNest": 0.9, "ropeJumpTravelTime": 0.8, "ropeLandingTime": 0.35, "minSpawn": 1.5, "maxSpawn": 3, "sinkVector": 0.6, "minSinkRate": 6, "maxSinkRate": 9, "touchDuration": 6 }""",
+        ["repair.json"] = """{ "cannonTargetRatio": 0.3, "repairTime": 1.5 }""",
+        ["victory.json"] = """{ "rwMultiplier": 3 }""",
     };
 
     [Theory]
@@ -48,6 +50,9 @@ public class BalanceTests
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":10", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":0", "areas.json: ships[0].cannon.price must be between 1 and 1000000 (was 0).")]
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\"", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"Pearls\"", "areas.json: ships[0].cannon.currency must be one of Doubloon, TradeGoods (was \"Pearls\").")]
     [InlineData("areas.json", "{\"type\":\"Schooner\",", "{\"type\":\"Galleon\",", "areas.json: ships[1].type must be Schooner: the ships are listed in the order they are bought.")]
+    [InlineData("repair.json", "\"cannonTargetRatio\": 0.3", "\"cannonTargetRatio\": 1.5", "repair.json: cannonTargetRatio must be between 0 and 1 (was 1.5).")]
+    [InlineData("repair.json", "\"repairTime\": 1.5", "\"repairTime\": 0", "repair.json: repairTime must be between 0.1 and 30 (was 0).")]
+    [InlineData("victory.json", "\"rwMultiplier\": 3", "\"rwMultiplier\": 2.5", "victory.json: rwMultiplier must be a whole number (was 2.5).")]
     public void A_bad_value_stops_loading_with_the_file_the_field_and_the_problem(string file, string find, string replace, string message)
         => FailsToLoad(file, find, replace, message);
 

@@ -59,6 +59,7 @@ public static class DeckCannon
         cannon.ballDropPoint = drop.transform;
         cannon.usePoint = use.transform;
         cannon.readyToShoot = loaded;
+        RepairZones.Cannon(c, use.transform);
         root.SetActive(true);
         return cannon;
     }
