@@ -39,6 +39,8 @@ public class BalanceInSceneTests
         stations = new StationBalance(boostCoeff: 2.75f, fishingRate: 3.25f, cookingRate: 5.75f,
             travelTimeToNest: 1.35f, ropeJumpTravelTime: 0.95f, ropeLandingTime: 0.45f, minSpawn: 1.25f, maxSpawn: 2.75f,
             sinkVector: 0.85f, minSinkRate: 5.5f, maxSinkRate: 8.5f, touchDuration: 7.5f),
+        repair = new RepairBalance(cannonTargetRatio: 0.45f, repairTime: 2.25f),
+        victory = new VictoryBalance(rwMultiplier: 4),
     };
 
     [Fact]
@@ -92,6 +94,10 @@ public class BalanceInSceneTests
             var cooking = s.GetComponentInChildren<CookingController>(true)!;
             Assert.Equal(5.75f, cooking.cookingRate);
         });
+
+        Assert.Equal(0.45f, Broadside.Game.Combat.PlayerShipHealthManager.instance!.cannonTargetRatio);
+        Assert.Equal(2.25f, captain.GetComponent<RepairController>()!.repairTime);
+        Assert.Equal(4, Broadside.Game.Services.VictoryCanvasManager.instance!.rwMultiplier);
 
         var trade = SceneObject.FindObjectOfType<TradeAreaController>(true)!;
         Assert.Equal((11, 4), (trade.fromResource.value, trade.toResource.value));

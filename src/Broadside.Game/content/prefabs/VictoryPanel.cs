@@ -43,7 +43,7 @@ internal static class VictoryPanel
         var rewarded = ad.gameObject.AddComponent<RewardedButton>();
 
         var plain = UiFactory.Button("Regular Claim Button", card.transform, "", null, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(360f, 110f), Cream, Ink);
-        var claimText = plain.GetComponentInChildren<Text>()!;
+        var claimText = plain.GetComponentInChildren<Text>(true)!;
         claimText.fontSize = 52f;
 
         var visibility = rect.gameObject.AddComponent<CanvasVisibilityController>();
