@@ -98,7 +98,7 @@ public sealed class PlayerShipHealthManager : MonoSingleton<PlayerShipHealthMana
         foreach (var target in otherRepairTargets) target.SetPartHealth(share);
     }
 
-    void OnHarborEnter()
+    public void OnHarborEnter()
     {
         // Repairing takes zones off the exposed lists, so walk the full list instead of those.
         foreach (var target in allRepairTargets)
