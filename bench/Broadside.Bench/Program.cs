@@ -20,6 +20,7 @@ namespace Broadside.Bench;
 ///   dotnet run -c Release --project bench/Broadside.Bench -- navigation
 ///   dotnet run -c Release --project bench/Broadside.Bench -- stations [frames]  (steering, fishing and cooking on a crossing)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- playing [frames]   (the real playing scene only)
+///   dotnet run -c Release --project bench/Broadside.Bench -- guns [frames] [--trace]  (deck cannons, then the captain's cannon)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- cabin [frames]     (a schooner's cabin shut, then tossing coins)
 /// </summary>
 public static class Program
@@ -38,6 +39,7 @@ public static class Program
             NavigationBench.Run();
             return 0;
         }
+        if (args is ["guns", ..]) { GunsBench.Run(args.Length > 1 && int.TryParse(args[1], out int g) ? g : 1200, args.Contains("--trace")); return 0; }
         if (args is ["stations", ..]) { StationsBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;
         int frames = args.Length > 1 ? int.Parse(args[1]) : 5000;

@@ -2,8 +2,11 @@ using System.Numerics;
 using Broadside.Engine;
 using Broadside.Engine.Particles;
 using Broadside.Engine.Scenes;
+using Broadside.Engine.Sdk;
 using Broadside.Engine.Tweens;
+using Broadside.Game.Economy;
 using Broadside.Game.Player;
+using Broadside.Game.Presentation;
 using Broadside.Game.Ship;
 
 namespace Broadside.Game.Combat;
@@ -15,6 +18,10 @@ namespace Broadside.Game.Combat;
 public sealed class CannonShipPart : BaseShipPart
 {
     const float CoverDuration = 0.5f;
+    /// <summary>What the captain's tap on a deck cannon deals.</summary>
+    public const float CaptainDamage = 1.5f;
+    public const float ShakeForce = 0.75f;
+    const float RecoilDistance = -0.65f, RecoilOutDuration = 0.15f, RecoilBackDuration = 0.4f;
 
     public static readonly Vector3 coverOpenRotation = new(0f, 0f, 120f);
     public static readonly Vector3 coverClosedRotation = Vector3.Zero;
@@ -42,25 +49,135 @@ public sealed class CannonShipPart : BaseShipPart
     {
         if (broken || !readyToShoot) return;
         readyToShoot = false;
+        MoveCover(coverOpenRotation);
+        Recoil();
+        shootEffect?.Play(true);
+
+        if (skipBall)
+        {
+            PlayerShipManager.instance?.DealDirectDamageToEnemyShip(damage);
+            doubloonResource?.AddResource(1);
+        }
+        else if (!enemyTarget)
+        {
+            // Nothing to aim at yet: the shot still counts against the ship, then the barrel finds a mark.
+            PlayerShipManager.instance?.DealDirectDamageToEnemyShip(damage);
+            AcquireNewTarget();
+            return;
+        }
+        else LaunchBall(damage, enemyTarget!.transform.position);
+        CameraManager.instance?.Shake(ShakeForce);
     }
 
-    public void PlayerShoot() => Shoot(1.5f, true);
+    /// <summary>The captain's tap on the Shoot button.</summary>
+    public void PlayerShoot()
+    {
+        Haptics.Impact(HapticImpact.Medium);
+        Shoot(CaptainDamage, true);
+        if (!readyToShoot) CannonManager.instance?.AddEmptyCannon(this);
+    }
 
-    public bool IsValidForPlayer() => isActive && !isOccupied && !broken && readyToShoot;
+    public bool IsValidForPlayer() =>
+        IsBattling() && !isOccupied && !broken && readyToShoot && isActive;
 
-    public void AcquireNewTarget() { }
+    /// <summary>Draws a fresh target from the running battle and turns the barrel to it; none left, the barrel rests.</summary>
+    public void AcquireNewTarget()
+    {
+        var targets = PlayerShipManager.instance?.activeShipBattle?.enemyTargetController;
+        enemyTarget = targets ? targets!.RequestTarget() : null;
+        if (!enemyTarget) enemyTarget = null;
+        if (rotator != null) rotator.target = enemyTarget?.transform;
+    }
+
+    void LaunchBall(float damage, Vector3 targetPosition)
+    {
+        if (cannonballPrefab == null) return;
+        var from = shootPoint != null ? shootPoint.position : transform.position;
+        var ball = CannonballController.Spawn(cannonballPrefab, from);
+        ball.damage = damage;
+        inFlight.Enqueue(ball);
+        ball.ShootAt(from, targetPosition, ballArrived);
+    }
+
+    // Balls of one cannon share a flight time, so they land in the order they left.
+    void OnBallArrived()
+    {
+        if (inFlight.Count == 0) return;
+        float damage = inFlight.Dequeue().damage;
+        // The mark is whatever the cannon aims at when the ball lands; a ship already gone gives nothing.
+        var target = enemyTarget;
+        if (!target) return;
+        target!.TakeDamage(damage);
+        doubloonResource?.AddResource(1);
+        if (target.broken) AcquireNewTarget();
+    }
+
+    void Recoil()
+    {
+        if (front == null) return;
+        Tween.Kill(front);
+        Tween.LocalX(front, RecoilDistance, RecoilOutDuration).SetEase(Ease.InBack).OnComplete(recoilReturn);
+    }
+
+    void RecoilReturn()
+    {
+        if (front != null) Tween.LocalX(front, 0f, RecoilBackDuration).SetEase(Ease.OutBounce);
+    }
+
+    static bool IsBattling() => PlayerShipManager.instance?.IsBattling() ?? false;
+
+    void OnPlayerEnter()
+    {
+        var ship = PlayerShipManager.instance;
+        if (ship == null || !ship.IsBattling() || !isActive || interaction == null) return;
+        // Only the guns facing the enemy are worth a tap.
+        if (onLeft != (ship.activeShipBattle!.side == Side.Left)) return;
+        interaction.Show(playerShoot, validForPlayer);
+    }
+
+    void OnPlayerExit()
+    {
+        if (isActive && interaction != null && interaction.isShown) interaction.Hide();
+    }
 
     /// <summary>Raised when an enemy hit knocks the cannon out; the gunner manning it leaves.</summary>
     public event Action? BrokenEvent;
 
+    public ResourceController? doubloonResource;
+    public InteractionCanvasController? interaction;
+
     PlayerShipManager? harborSource;
+    readonly Queue<CannonballController> inFlight = new();
+    // Made once: handing a method group to an event or a tween would allocate on every shot.
+    Action? ballArrived, recoilReturn;
+    InteractionCanvasController.InteractionCallbackDelegate? playerShoot;
+    InteractionCanvasController.InteractionStatusDelegate? validForPlayer;
 
     protected override void Awake()
     {
         base.Awake();
+        ballArrived = OnBallArrived;
+        recoilReturn = RecoilReturn;
+        playerShoot = PlayerShoot;
+        validForPlayer = IsValidForPlayer;
         if (cover != null) cover.localEulerAngles = coverClosedRotation;
+        rotator = GetComponentInChildren<CannonRotator>(true);
         collisionSignaller = GetComponent<PlayerCollisionSignaller>();
+        if (collisionSignaller != null)
+        {
+            collisionSignaller.PlayerEnteredEvent += OnPlayerEnter;
+            collisionSignaller.PlayerExitedEvent += OnPlayerExit;
+        }
         onLeft = transform.position.X < 0f;
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        var wallet = ResourceManager.instance;
+        if (wallet != null && wallet.resourceDict.TryGetValue(ResourceController.ResourceType.Doubloon, out var doubloons))
+            doubloonResource = doubloons;
+        interaction = InteractionCanvasManager.instance?.GetInteraction(InteractionCanvasManager.InteractionType.Shoot);
     }
 
     protected override void PartEnabled() => Activate();
@@ -96,6 +213,8 @@ public sealed class CannonShipPart : BaseShipPart
         manager?.AddUnmannedCannon(this);
         isOccupied = false;
         if (!readyToShoot) manager?.AddEmptyCannon(this);
+        // The barrel swings back to rest.
+        if (rotator != null) rotator.target = null;
     }
 
     public void Break() => BrokenEvent?.Invoke();
@@ -103,11 +222,9 @@ public sealed class CannonShipPart : BaseShipPart
     void MoveCover(Vector3 euler)
     {
         if (cover == null) return;
-        var c = cover;
         // A new swing replaces one still running, so an open and a close never fight.
-        Tween.Kill(c);
-        Tween.To(() => c.localRotation, q => c.localRotation = q, Rotation.Euler(euler), CoverDuration)
-            .SetEase(Ease.OutBounce).SetTarget(c).SetLink(c);
+        Tween.Kill(cover);
+        Tween.LocalRotation(cover, Rotation.Euler(euler), CoverDuration).SetEase(Ease.OutBounce);
     }
 
     protected override void OnDisable() => CannonManager.instance?.RemoveUnmannedCannon(this);
@@ -117,5 +234,10 @@ public sealed class CannonShipPart : BaseShipPart
         base.OnDestroy();
         if (harborSource != null) harborSource.HarborEnteredEvent -= OnHarborEnter;
         harborSource = null;
+        if (collisionSignaller != null)
+        {
+            collisionSignaller.PlayerEnteredEvent -= OnPlayerEnter;
+            collisionSignaller.PlayerExitedEvent -= OnPlayerExit;
+        }
     }
 }

@@ -39,6 +39,7 @@ public class BalanceInSceneTests
         stations = new StationBalance(boostCoeff: 2.75f, fishingRate: 3.25f, cookingRate: 5.75f,
             travelTimeToNest: 1.35f, ropeJumpTravelTime: 0.95f, ropeLandingTime: 0.45f, minSpawn: 1.25f, maxSpawn: 2.75f,
             sinkVector: 0.85f, minSinkRate: 5.5f, maxSinkRate: 8.5f, touchDuration: 7.5f),
+        cannons = new CannonBalance(deckBallTravelTime: 1.35f, captainFireRate: 0.65f, captainBallHorizontalPower: 27.5f, captainBallVerticalPower: 2.25f),
         repair = new RepairBalance(cannonTargetRatio: 0.45f, repairTime: 2.25f),
         victory = new VictoryBalance(rwMultiplier: 4),
     };
@@ -93,6 +94,11 @@ public class BalanceInSceneTests
             Assert.Equal(3.25f, fishing.fishingRate);
             var cooking = s.GetComponentInChildren<CookingController>(true)!;
             Assert.Equal(5.75f, cooking.cookingRate);
+            var guns = s.GetComponentsInChildren<CannonShootingController>(true);
+            Assert.Equal(2, guns.Length);
+            Assert.All(guns, g => Assert.Equal((0.65f, 27.5f, 2.25f), (g.fireRate, g.BulletPrefab!.horizontalPower, g.BulletPrefab.verticalPower)));
+            Assert.All(s.GetComponentsInChildren<Broadside.Game.Combat.CannonShipPart>(true),
+                c => Assert.Equal(1.35f, c.cannonballPrefab!.travelTime));
         });
 
         Assert.Equal(0.45f, Broadside.Game.Combat.PlayerShipHealthManager.instance!.cannonTargetRatio);

@@ -60,6 +60,12 @@ public sealed record RepairBalance(float cannonTargetRatio, float repairTime);
 /// <summary>The victory panel: what the advert multiplies the treasure by.</summary>
 public sealed record VictoryBalance(int rwMultiplier);
 
+/// <summary>
+/// The guns: how long a deck cannon's ball flies, how often the captain's cannon fires while its
+/// magazine lasts, and the launch speeds (units a second, along and up the barrel) of its balls.
+/// </summary>
+public sealed record CannonBalance(float deckBallTravelTime, float captainFireRate, float captainBallHorizontalPower, float captainBallVerticalPower);
+
 public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
 
 public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
@@ -78,6 +84,7 @@ public sealed class Balance
     public required VoyagePlaylists voyages { get; init; }
     public required UpgradeBalance upgrades { get; init; }
     public required StationBalance stations { get; init; }
+    public required CannonBalance cannons { get; init; }
 
     /// <summary>The numbers of one ship; the list holds every type, in order.</summary>
     public ShipBalance Ship(ShipType type) => ships[(int)type];
@@ -106,6 +113,9 @@ public sealed class Balance
         upgrades = Parse(readFile, "upgrades.json", ReadUpgrades),
         areas = Parse(readFile, "areas.json", ReadAreas),
         stations = Parse(readFile, "stations.json", ReadStations),
+        cannons = Parse(readFile, "cannons.json", r => new CannonBalance(
+            r.Number("deckBallTravelTime", 0.2f, 5f), r.Number("captainFireRate", 0.05f, 10f),
+            r.Number("captainBallHorizontalPower", 1f, 200f), r.Number("captainBallVerticalPower", 0f, 100f))),
         repair = Parse(readFile, "repair.json", r => new RepairBalance(r.Number("cannonTargetRatio", 0f, 1f), r.Number("repairTime", 0.1f, 30f))),
         victory = Parse(readFile, "victory.json", r => new VictoryBalance(r.Int("rwMultiplier", 1, 100))),
     };

@@ -41,6 +41,7 @@ internal static class Hud
         BuildGame(game.transform, out var crewVisibility, out var crewImage);
         BuildVoyageBar(game.transform, balance.stations.boostCoeff);
         BuildStationButtons(game.transform);
+        MagazineHud.Build(game.transform);
         var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);
         VictoryPanel.Build(game.transform, balance.victory);
         BuildWallet(game.transform, balance.world); // last, so icons flying in pass over the rest

@@ -17,6 +17,12 @@ public static class Layers
     public const int Scenery = 12;
     /// <summary>Goods floating on the sea, tapped from the crow's nest.</summary>
     public const int SeaGoods = 13;
+    /// <summary>Enemy hulls, masts, cannons and captains: what the captain's cannonballs strike.</summary>
+    public const int EnemyShip = 14;
+    /// <summary>The scorch marks left on an enemy hull, found again by the next ball that lands near one.</summary>
+    public const int EnemyDamageMarks = 15;
+    /// <summary>The captain's cannonballs in flight.</summary>
+    public const int Cannonballs = 16;
     /// <summary>Island ground: what the captain stands on when he leaves the water.</summary>
     public const int IslandLand = 21;
 }

@@ -5,6 +5,7 @@ using Broadside.Engine.Physics;
 using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
+using Broadside.Game.Combat;
 using Broadside.Game.Content;
 using Broadside.Game.Content.Prefabs.Ships;
 using Broadside.Game.Content.Prefabs.Stations;
@@ -41,6 +42,9 @@ internal static class PlayerShip
         manager.windlines = WindLines(root.transform);
         root.AddComponent<Broadside.Game.Combat.PlayerShipHealthManager>().cannonTargetRatio = balance.repair.cannonTargetRatio;
 
+        // One set of ball and effect templates serves every gun of every ship.
+        var guns = CannonEffects.Build(balance.cannons.deckBallTravelTime, balance.cannons.captainBallHorizontalPower,
+            balance.cannons.captainBallVerticalPower);
         var ships = new List<ShipController>();
         foreach (var stats in balance.ships)
         {
@@ -48,7 +52,7 @@ internal static class PlayerShip
             var controller = ship.GetComponent<ShipController>()!;
             // The stations first: the fishing and cooking spots are sold by areas like any other part.
             DeckStations.Build(ship.GetComponent<ShipLayout>()!, balance.stations);
-            Fit(controller, ship.GetComponent<ShipLayout>()!, stats, hud, balance.areas);
+            Fit(controller, ship.GetComponent<ShipLayout>()!, stats, hud, balance.areas, guns, balance.cannons);
             ships.Add(controller);
         }
         manager.ships = ships.ToArray();
@@ -117,7 +121,8 @@ internal static class PlayerShip
         return arrow;
     }
 
-    static void Fit(ShipController ship, ShipLayout layout, ShipBalance stats, Hud.Parts hud, AreaBalance areas)
+    static void Fit(ShipController ship, ShipLayout layout, ShipBalance stats, Hud.Parts hud, AreaBalance areas,
+        CannonEffects.Templates guns, CannonBalance cannons)
     {
         var visual = ship.gameObject.AddComponent<ShipSailVisualController>();
         foreach (var r in layout.sailRenderers) visual.sailOverriders.Add(r.gameObject.AddComponent<VorlaMaterialOverrider>());
@@ -137,9 +142,10 @@ internal static class PlayerShip
                 };
 
         if (layout.ballPiles.Count > 0) BallPile.BuildPile(layout.ballPiles[0], Vector3.Zero);
-        if (layout.starboardCaptainCannon != null)
-            BallPile.BuildMagazine(layout.starboardCaptainCannon, new Vector3(0f, 0f, -1.6f), stats.magazineCapacity);
-        Fittings(ship, layout, areas);
+        foreach (var slot in new[] { layout.portCaptainCannon, layout.starboardCaptainCannon })
+            if (slot != null) CaptainCannon.Build(slot, stats.magazineCapacity, cannons.captainFireRate, guns.captainBall);
+        if (layout.cannonballDiscarder != null) CaptainCannon.Discarder(layout.cannonballDiscarder);
+        Fittings(ship, layout, areas, guns.deckBall);
 
         float half = ShipDesigns.For(ship.shipType).width * 0.5f;
         foreach (var spot in layout.diveSpots)
@@ -166,7 +172,7 @@ internal static class PlayerShip
     /// fishing and cooking spots, kitchens, hammocks, the doors below and the captain's quarters,
     /// each with its upgrade area on the clear deck the builder found beside it.
     /// </summary>
-    static void Fittings(ShipController ship, ShipLayout layout, AreaBalance areas)
+    static void Fittings(ShipController ship, ShipLayout layout, AreaBalance areas, CannonballController deckBall)
     {
         var prices = areas.ships.First(s => s.type == ship.shipType);
         void Sell(Transform owner, Transform slot, string saveName, AreaPrice price, int index)
@@ -181,7 +187,7 @@ internal static class PlayerShip
             var list = side == 0 ? layout.portCannons : layout.starboardCannons;
             for (int i = 0; i < list.Count; i++)
             {
-                var cannon = DeckCannon.Build(list[i], Vector3.Zero, +1);
+                var cannon = DeckCannon.Build(list[i], Vector3.Zero, +1, ball: deckBall);
                 cannon.transform.localRotation = Rotation.Euler(0f, -90f, 0f);
                 Sell(cannon.transform, list[i], $"{(side == 0 ? "port" : "starboard")}Cannon{i + 1}", prices.cannon, 2 * i + side);
             }

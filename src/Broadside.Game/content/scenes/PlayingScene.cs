@@ -49,6 +49,10 @@ internal static class PlayingScene
             PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, other);
         }
 
+        // The captain's balls strike enemy ships and nothing else: not our own rails, the crew or the stations.
+        for (int other = 0; other < 32; other++)
+            if (other != Layers.EnemyShip) PhysicsSettings.IgnoreLayerCollision(Layers.Cannonballs, other);
+
         WorldContent.BuildHarbor(anchor.transform, balance);
         WorldContent.BuildVoyages(anchor.transform, balance);
         var water = new GameObject("Water Plane", anchor.transform);
@@ -67,5 +71,6 @@ internal static class PlayingScene
         captain.gameObject.SetActive(true);
 
         if (cameras.gameCam?.GetComponent<GameCamController>() is { } follow) follow.target = captain.transform;
+        Debugging.BattleStage.AddIfAsked();
     }
 }

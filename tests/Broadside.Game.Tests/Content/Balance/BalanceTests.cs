@@ -28,6 +28,7 @@ public class BalanceTests
         ["upgrades.json"] = """{ "captain": { "currency": "Doubloon", "income": { "costs": [10, 20], "fishes": [1, 2, 3], "meals": [2, 3, 4], "barrels": [3, 4, 5] }, "moveSpeed": { "costs": [10, 20], "speeds": [6.5, 7] }, "capacity": { "costs": [10, 20, 30], "stackAmounts": [5, 6] } }, "shipPrices": { "Sloop": 500, "Schooner": 1400, "Brigantine": 3800 } }""",
         ["voyages.json"] = """{ "regular": [ {"kind":"plunder","island":0,"travelTime":20,"travelRandomization":2} ], "mulligan": { "Sloop": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ], "Schooner": [ {"kind":"plunder","island":1,"travelTime":15,"travelRandomization":1} ], "Brigantine": [ {"kind":"plunder","island":2,"travelTime":15,"travelRandomization":1} ], "Galleon": [ {"kind":"plunder","island":0,"travelTime":15,"travelRandomization":1} ] } }""",
         ["areas.json"] = $$"""{ "fillCooldown": 0.4, "ships": [ {{string.Join(", ", Enum.GetNames<ShipType>().Select(t => $$"""{"type":"{{t}}",{{AreaPrices}}}"""))}} ] }""",
+        ["cannons.json"] = """{ "deckBallTravelTime": 1.1, "captainFireRate": 0.5, "captainBallHorizontalPower": 34, "captainBallVerticalPower": 3 }""",
         ["stations.json"] = """{ "boostCoeff": 2, "fishingRate": 4, "cookingRate": 6, "travelTimeToNest": 0.9, "ropeJumpTravelTime": 0.8, "ropeLandingTime": 0.35, "minSpawn": 1.5, "maxSpawn": 3, "sinkVector": 0.6, "minSinkRate": 6, "maxSinkRate": 9, "touchDuration": 6 }""",
         ["repair.json"] = """{ "cannonTargetRatio": 0.3, "repairTime": 1.5 }""",
         ["victory.json"] = """{ "rwMultiplier": 3 }""",
@@ -46,6 +47,7 @@ public class BalanceTests
     [InlineData("voyages.json", "\"travelRandomization\":2", "\"travelRandomization\":30", "voyages.json: regular[0].travelRandomization must not exceed travelTime (20).")]
     [InlineData("voyages.json", "\"Galleon\": [ {\"kind\":\"plunder\",\"island\":0,\"travelTime\":15,\"travelRandomization\":1} ]", "\"Galleon\": []", "voyages.json: mulligan.Galleon must hold at least one voyage.")]
     [InlineData("world.json", "}", "", "world.json: is not valid JSON")]
+    [InlineData("cannons.json", "\"captainFireRate\": 0.5", "\"captainFireRate\": 0", "cannons.json: captainFireRate must be between 0.05 and 10 (was 0).")]
     [InlineData("areas.json", "\"fillCooldown\": 0.4", "\"fillCooldown\": 9", "areas.json: fillCooldown must be between 0 and 5 (was 9).")]
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":10", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\",\"price\":0", "areas.json: ships[0].cannon.price must be between 1 and 1000000 (was 0).")]
     [InlineData("areas.json", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"TradeGoods\"", "{\"type\":\"Sloop\",\"cannon\":{\"currency\":\"Pearls\"", "areas.json: ships[0].cannon.currency must be one of Doubloon, TradeGoods (was \"Pearls\").")]

@@ -11,7 +11,8 @@ namespace Broadside.Game.Content.Prefabs.Stations;
 public static class DeckCannon
 {
     /// <param name="facing">+1 for a starboard cannon (muzzle toward +x), -1 for port.</param>
-    public static CannonShipPart Build(Transform? parent, Vector3 localPosition, int facing, bool loaded = true)
+    /// <param name="ball">The ball template its crew shots launch; none for a cannon that only the captain fires.</param>
+    public static CannonShipPart Build(Transform? parent, Vector3 localPosition, int facing, bool loaded = true, CannonballController? ball = null)
     {
         var root = StationParts.Root(facing > 0 ? "Cannon Starboard" : "Cannon Port", parent);
         root.SetActive(false);
@@ -27,8 +28,14 @@ public static class DeckCannon
         foreach (float z in new[] { -0.45f, 0.45f })
             StationParts.Part("Wheel", c, wheel, StationParts.Wood, new Vector3(x, 0.2f, z), Rotation.Euler(90f, 0f, 0f));
 
-        var barrelPivot = new GameObject("Barrel", c);
-        barrelPivot.transform.localPosition = new Vector3(0f, 0.68f, 0f);
+        // The aiming pivot looks along the muzzle with its own +z, as a look rotation wants; the
+        // barrel inside is turned back so its parts keep the cannon's axes.
+        var aim = new GameObject("Barrel Aim", c);
+        aim.transform.localPosition = new Vector3(0f, 0.68f, 0f);
+        aim.transform.localRotation = Rotation.Euler(0f, 90f, 0f);
+        aim.AddComponent<CannonRotator>();
+        var barrelPivot = new GameObject("Barrel", aim.transform);
+        barrelPivot.transform.localRotation = Rotation.Euler(0f, -90f, 0f);
         var front = new GameObject("Front", barrelPivot.transform);
         var barrel = Primitives.Cylinder(0.2f, 1.5f, 10);
         StationParts.Part("Tube", front.transform, barrel, StationParts.Iron, new Vector3(0.35f, 0f, 0f), Rotation.Euler(0f, 0f, -90f));
@@ -37,6 +44,8 @@ public static class DeckCannon
         StationParts.Part("Breech", front.transform, Primitives.Sphere(0.24f, 10), StationParts.Iron, new Vector3(-0.4f, 0f, 0f));
         var shootPoint = new GameObject("Shoot Point", front.transform);
         shootPoint.transform.localPosition = new Vector3(1.2f, 0f, 0f);
+        var flash = CannonEffects.MuzzleFlash(shootPoint.transform);
+        flash.transform.localRotation = Rotation.Euler(0f, 90f, 0f); // out along the muzzle
 
         // The hinged cover over the breech: open while empty, shut once loaded.
         var hinge = new GameObject("Cover", barrelPivot.transform);
@@ -59,6 +68,8 @@ public static class DeckCannon
         cannon.ballDropPoint = drop.transform;
         cannon.usePoint = use.transform;
         cannon.readyToShoot = loaded;
+        cannon.shootEffect = flash;
+        cannon.cannonballPrefab = ball;
         RepairZones.Cannon(c, use.transform);
         root.SetActive(true);
         return cannon;

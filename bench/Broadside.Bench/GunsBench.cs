@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Broadside.Engine.Hosting;
+using Broadside.Engine.Scenes;
+using Broadside.Engine.Storage;
+using Broadside.Game.Content.Scenes;
+using Broadside.Game.Content.Prefabs.Ships;
+using Broadside.Game.Debugging;
+using Broadside.Game.Economy;
+using Broadside.Game.Ship;
+
+namespace Broadside.Bench;
+
+/// <summary>
+/// Frame cost of the guns in the real playing scene against the developer's stand-in hull: the
+/// deck cannons firing a volley every second, then the captain manning his cannon with a
+/// magazine that never runs dry, so every half second a ball strikes the hull.
+///   dotnet run -c Release --project bench/Broadside.Bench -- guns [frames] [--trace]
+/// </summary>
+static class GunsBench
+{
+    public static void Run(int frames, bool trace)
+    {
+        Console.WriteLine("Guns against a stand-in hull");
+        foreach (var mode in new[] { "deck", "captain" })
+        {
+            using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, new MemoryKeyValueStore());
+            var stage = new GameObject("Battle Stage").AddComponent<BattleStage>();
+            stage.mode = mode;
+            while (!stage.staged) host.StepFrames(1);
+            var layout = PlayerShipManager.instance!.activeShip!.GetComponent<ShipLayout>()!;
+            var magazine = layout.portCaptainCannon!.GetComponentInChildren<StorageBallSource>()!;
+            magazine.maxBallCount = magazine.currentBallCount = 1_000_000;
+            // Warm: the first balls, effects and tweens fill their pools and the JIT settles.
+            host.Step(4f);
+            using var tracer = trace ? new AllocationTrace() : null;
+            tracer?.Start();
+            long total = 0, worst = 0;
+            int allocating = 0;
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.StepFrames(1);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += bytes;
+                worst = Math.Max(worst, bytes);
+                if (bytes > 0) allocating++;
+            }
+            sw.Stop();
+            Console.WriteLine($"  {mode}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us per frame, {total / (double)frames:0.0} bytes per frame, " +
+                $"{allocating} of {frames} frames allocated (worst {worst} bytes)");
+            tracer?.Report();
+        }
+    }
+}
