@@ -286,7 +286,7 @@ internal static class Hud
         var shade = UiFactory.Image("Shade", panel, Night, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         shade.rectTransform!.Stretch();
         var card = UiFactory.Panel("Card", panel, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860f, 620f), UiFactory.PanelColor, 48f);
-        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(800f, 180f));
+        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 180f));
         UiFactory.Label("Title", head.transform, title, 120f, accent).outlineColor = Ink;
         var body = UiFactory.Rect("Body", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(760f, 120f));
         UiFactory.Label("Line", body.transform, line, 48f, Cream);

@@ -28,21 +28,21 @@ internal static class VictoryPanel
         rect.gameObject.AddComponent<CanvasGroup>();
         var shade = UiFactory.Image("Shade", rect.transform, Color.FromBytes(10, 20, 34, 150), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         shade.rectTransform!.Stretch();
-        var card = UiFactory.Panel("Card", rect.transform, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(820f, 760f), UiFactory.PanelColor, 48f);
+        var card = UiFactory.Panel("Card", rect.transform, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(820f, 820f), UiFactory.PanelColor, 48f);
 
-        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(760f, 150f));
+        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(760f, 150f));
         UiFactory.Label("Title", head.transform, "VICTORY!", 110f, Gold).outlineColor = Ink;
-        var treasure = UiFactory.Rect("Treasure", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(700f, 110f));
+        var treasure = UiFactory.Rect("Treasure", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -230f), new Vector2(700f, 110f));
         var count = UiFactory.Label("Count Text", treasure.transform, "", 90f, Cream);
         count.outlineColor = Ink;
         count.wordWrap = false;
 
-        var ad = UiFactory.Button("Rewarded Button", card.transform, "", null, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(460f, 220f), Gold, Ink);
+        var ad = UiFactory.Button("Rewarded Button", card.transform, "", null, new Vector2(0.5f, 0f), new Vector2(0f, 220f), new Vector2(460f, 210f), Gold, Ink);
         var rwText = UiFactory.Label("Rw Text", ad.transform, "", 72f, Ink);
         rwText.lineSpacing = 0.9f;
         var rewarded = ad.gameObject.AddComponent<RewardedButton>();
 
-        var plain = UiFactory.Button("Regular Claim Button", card.transform, "", null, new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(360f, 110f), Cream, Ink);
+        var plain = UiFactory.Button("Regular Claim Button", card.transform, "", null, new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(360f, 110f), Cream, Ink);
         var claimText = plain.GetComponentInChildren<Text>(true)!;
         claimText.fontSize = 52f;
 

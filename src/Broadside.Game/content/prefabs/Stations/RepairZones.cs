@@ -18,13 +18,13 @@ public static class RepairZones
 
     static readonly Color Splinter = Color.FromBytes(120, 78, 44);
     static readonly Color Scorch = Color.FromBytes(28, 22, 18);
-    static readonly Color Smoke = Color.FromBytes(96, 96, 104);
+    static readonly Color Smoke = Color.FromBytes(168, 168, 176);
     static readonly Color Mend = Color.FromBytes(255, 232, 120);
 
     // One set of meshes for every zone of every ship.
-    static readonly Mesh Plank = Primitives.Box(0.9f, 0.08f, 0.2f);
-    static readonly Mesh Hole = Primitives.Box(0.7f, 0.03f, 0.55f);
-    static readonly Mesh Puff = Primitives.Sphere(0.28f, 8);
+    static readonly Mesh Plank = Primitives.Box(1.1f, 0.1f, 0.26f);
+    static readonly Mesh Hole = Primitives.Box(0.95f, 0.03f, 0.75f);
+    static readonly Mesh Puff = Primitives.Sphere(0.3f, 8);
 
     /// <summary>A surface zone on <paramref name="slot"/>: volume, repair point and wreckage stages.</summary>
     public static SurfaceRepairTarget Surface(Transform slot)
