@@ -19,11 +19,11 @@ public class ShipHealthTests
     }
 
     /// <summary>A deck zone with three damage stages.</summary>
-    static SurfaceRepairTarget Surface(float x = 1f)
+    static SurfaceRepairTarget Surface(float x = 1f, float y = 2f, Transform? ship = null, string name = "Zone")
     {
-        var go = new GameObject("Zone");
+        var go = ship == null ? new GameObject(name) : new GameObject(name, ship);
         go.SetActive(false);
-        go.transform.position = new Vector3(x, 2f, 0f);
+        go.transform.position = new Vector3(x, y, 0f);
         var visual = new GameObject("Damage", go.transform).AddComponent<VisualDamageController>();
         visual.meshes = [new GameObject("Light", visual.transform), new GameObject("Heavy", visual.transform), new GameObject("Smoke", visual.transform)];
         var zone = go.AddComponent<SurfaceRepairTarget>();
@@ -184,6 +184,36 @@ public class ShipHealthTests
         Assert.Equal(after, health.currentHealth);
         host.Step(PlayerShipHealthManager.SinkDuration + 0.2f);
         Assert.Equal(y - PlayerShipHealthManager.SinkDepth, health.transform.position.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(Side.Left, true, new[] { "upper port", "upper starboard", "lower port" })]
+    [InlineData(Side.Right, true, new[] { "upper port", "upper starboard", "lower starboard" })]
+    [InlineData(Side.Left, false, new[] { "upper port", "upper starboard" })]
+    public void A_battle_aims_at_the_upper_zones_and_below_deck_only_on_its_side_once_the_hull_is_open(Side side, bool hullOpen, string[] aimed)
+    {
+        var (host, health) = Ship(10f);
+        using var _ = host;
+        var hub = PlayerShipManager.instance!;
+        var shipGo = new GameObject("Sloop");
+        var ship = shipGo.AddComponent<ShipController>();
+        ship.health = 90f;
+        ship.upperVisbilityLimit = new GameObject("Upper Limit", shipGo.transform).transform;
+        ship.upperVisbilityLimit.position = new Vector3(0f, 1.5f, 0f);
+        var door = new GameObject("Hull Door", shipGo.transform).AddComponent<Broadside.Game.Player.MiddleDoorController>();
+        door.isOpen = hullOpen;
+        ship.hullDoor = door;
+        hub.activeShip = ship;
+        hub.activeShipBattle = new GameObject("Battle").AddComponent<ShipBattleVoyage>();
+        hub.activeShipBattle.side = side;
+        foreach (var (name, x, y) in new[] { ("upper port", -2f, 2f), ("upper starboard", 2f, 2f), ("lower port", -2f, 0f), ("lower starboard", 2f, 0f) })
+            Surface(x, y, shipGo.transform, name);
+        host.StepFrames(1);
+        Assert.Equal(90f, health.maxHealth);
+        health.OnShipBattleEntered();
+
+        Assert.Equal(aimed.OrderBy(n => n), health.otherRepairTargets.Select(z => z.name).OrderBy(n => n));
+        Assert.All(health.otherRepairTargets, z => Assert.Equal(90f / aimed.Length, z.maxHealth, 3));
     }
 
     [Fact]
