@@ -22,6 +22,7 @@ namespace Broadside.Bench;
 ///   dotnet run -c Release --project bench/Broadside.Bench -- playing [frames]   (the real playing scene only)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- guns [frames] [--trace]  (deck cannons, then the captain's cannon)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- cabin [frames]     (a schooner's cabin shut, then tossing coins)
+///   dotnet run -c Release --project bench/Broadside.Bench -- battle [frames]    (galleon against galleon, every cannon firing)
 /// </summary>
 public static class Program
 {
@@ -33,12 +34,14 @@ public static class Program
         if (args is ["voyage", ..]) { VoyageCycleBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3, args.Length > 2 ? int.Parse(args[2]) : 0); return 0; }
         if (args is ["cabin", ..]) { PlayingSceneBench.Cabins(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         if (args is ["playing", ..]) { PlayingSceneBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
+        if (args is ["plunder", ..]) { PlunderBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 600, args.Contains("--trace")); return 0; }
         if (args is ["alloc", ..]) { AllocationBench.Run(args.Contains("--trace")); return 0; }
         if (args is ["navigation", ..])
         {
             NavigationBench.Run();
             return 0;
         }
+        if (args is ["battle", ..]) { BattleBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 2400, !args.Contains("--no-hits")); return 0; }
         if (args is ["guns", ..]) { GunsBench.Run(args.Length > 1 && int.TryParse(args[1], out int g) ? g : 1200, args.Contains("--trace")); return 0; }
         if (args is ["stations", ..]) { StationsBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;

@@ -21,6 +21,9 @@ namespace Broadside.RenderBench;
 /// --outline T (0.15; 0 for none), --boxes (boxes only), --msaa (4x multisampling, which the game does not ask for).
 /// --playing: the game's playing scene, the sloop docked; add --crossing to cast off and measure under way,
 /// --picture FILE to save the last frame measured.
+/// --plunder-tour PREFIX [--voyage N]: pictures of an island visit (PREFIX-stopped.png, -fight, -ragdoll, -chest, -claim, -palm).
+/// --battle N: the playlist's voyage N (a battle) met under way, the enemy alongside and firing;
+/// add --sink to sink it and look a moment into its going down, or --banner for the battle's first second.
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
 /// --pacing [--work MS]: raylib's limiter against the game's pacer at 120, on frames of a fixed
@@ -53,15 +56,24 @@ public static class Program
         try
         {
             using var renderer = new SceneRenderer();
+            string? tour = ArgString(args, "--plunder-tour");
+            if (tour != null) return PlunderTour.Run(renderer, tour, width, height, Arg(args, "--voyage", 0));
             float outline = ArgFloat(args, "--outline", 0.15f);
             bool boxes = args.Contains("--boxes");
             bool quarter = args.Contains("--quarter");
             Action<Scene> build = showcase != null ? scene => Showcase.Build(scene, quarter) : _ => BuildCrowd(objects, outline, boxes);
             // --playing draws the game's own playing scene: the sloop docked, the captain on deck.
-            bool crossing = args.Contains("--crossing");
+            int battle = Arg(args, "--battle", -1);
+            bool crossing = battle >= 0 || args.Contains("--crossing");
             bool playing = crossing || args.Contains("--playing");
+            var store = new MemoryKeyValueStore();
+            if (battle >= 0)
+            {
+                store.SetInt(Broadside.Game.Core.SaveDataDeleter.versionKey, 1);
+                store.SetInt(Broadside.Game.Core.SaveKeys.VoyageIndex, battle);
+            }
             using var runtime = playing
-                ? new Runtime(Broadside.Game.Content.Scenes.GameBuild.Scenes, new MemoryKeyValueStore())
+                ? new Runtime(Broadside.Game.Content.Scenes.GameBuild.Scenes, store)
                 : new Runtime([new SceneDefinition("Bench", build)], new MemoryKeyValueStore());
             Screen.SetSize(width, height);
             runtime.LoadSceneImmediately(playing ? Broadside.Game.Content.Scenes.GameBuild.PlayingIndex : 0);
@@ -76,6 +88,8 @@ public static class Program
                     Broadside.Game.Ship.VoyageManager.instance!.SailForVoyage();
                     for (int f = 0; f < 300; f++) runtime.Frame(1f / 60f);
                 }
+                if (battle >= 0 && !MeetBattle(runtime, args.Contains("--sink"), args.Contains("--banner"))) return 1;
+                if (battle >= 0) pictureUi = new UiPainter();
             }
             if (showcase != null) return Picture(runtime, renderer, showcase);
             int code = Measure(runtime, renderer, crossing ? "The playing scene (sloop under way on a crossing, game view)" : playing ? "The playing scene (sloop docked, game view)" : $"{objects} toon objects", frames, warmup, width, height);
@@ -83,6 +97,45 @@ public static class Program
             return picture != null ? Picture(runtime, renderer, picture, 1) : code;
         }
         finally { Raylib.CloseWindow(); }
+    }
+
+    /// <summary>Sails on until the battle's enemy is alongside and firing; with <paramref name="sink"/>, sinks it.</summary>
+    static bool MeetBattle(Runtime runtime, bool sink, bool banner)
+    {
+        var ship = Broadside.Game.Ship.PlayerShipManager.instance!;
+        if (Broadside.Game.Ship.VoyageManager.instance!.GetActiveVoyage() is not Broadside.Game.Combat.ShipBattleVoyage battle)
+        {
+            Console.Error.WriteLine("That voyage is no battle.");
+            return false;
+        }
+        if (banner)
+        {
+            // The moment the battle opens: its banner up, the enemy still far off.
+            for (int f = 0; f < 60 * 120 && battle.activeEnemyShip == null; f++) runtime.Frame(1f / 60f);
+            for (int f = 0; f < 30; f++) runtime.Frame(1f / 60f);
+            return battle.activeEnemyShip != null;
+        }
+        for (int f = 0; f < 60 * 120 && battle.activeEnemyShip is not { enemyShoot: true }; f++) runtime.Frame(1f / 60f);
+        if (battle.activeEnemyShip is not { enemyShoot: true })
+        {
+            Console.Error.WriteLine("The enemy never came alongside.");
+            return false;
+        }
+        for (int f = 0; f < 90; f++) runtime.Frame(1f / 60f);
+        if (!sink) return true;
+        // The game's camera turns back to the deck once the battle is won: a view of our own follows the wreck.
+        var wreck = new GameObject("Wreck").transform;
+        wreck.position = battle.activeEnemyShip.transform.position + new Vector3(0f, 1f, 0f);
+        var view = new GameObject("Wreck View").AddComponent<VirtualCamera>();
+        view.follow = wreck;
+        view.lookAt = wreck;
+        view.followOffset = new Vector3(battle.side == Broadside.Game.Combat.Side.Right ? 12f : -12f, 13f, -20f);
+        view.blendInTime = 0f;
+        view.priority = 1000;
+        while (!battle.dead) ship.DealDirectDamageToEnemyShip(5f);
+        // The measured frames and the picture follow: pick --frames to look a moment into the going down.
+        for (int f = 0; f < 2; f++) runtime.Frame(1f / 60f);
+        return true;
     }
 
     static int Measure(Runtime runtime, SceneRenderer renderer, string what, int frames, int warmup, int width, int height)
@@ -196,6 +249,9 @@ public static class Program
         return sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
     }
 
+    /// <summary>Draws the interface over the pictures, as the game does (set for the battle's, to read its bars).</summary>
+    static UiPainter? pictureUi;
+
     static int Picture(Runtime runtime, SceneRenderer renderer, string path, int frames = 90)
     {
         for (int f = 0; f < frames; f++)
@@ -203,6 +259,7 @@ public static class Program
             runtime.Frame(1f / 60f);
             Raylib.BeginDrawing();
             renderer.Draw(runtime);
+            pictureUi?.Draw(runtime);
             if (f == frames - 1)
             {
                 Rlgl.DrawRenderBatchActive();

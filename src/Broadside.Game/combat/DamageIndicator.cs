@@ -31,7 +31,9 @@ public sealed class DamageIndicator : Behaviour
 
     protected override void Awake()
     {
-        if (text != null) text.gameObject.SetActive(false);
+        // One added bare to a hit zone still shows its numbers.
+        if (text == null) Content.Prefabs.DamageNumbers.Fit(this);
+        text!.gameObject.SetActive(false);
     }
 
     /// <summary>The number shown for <paramref name="damageValue"/>: a hundredfold, spread by a quarter either way.</summary>

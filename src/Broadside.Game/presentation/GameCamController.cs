@@ -16,6 +16,10 @@ public sealed class GameCamController : Behaviour
     [Designer] public Vector3 offset = new(0f, 16f, -13f);
     [Designer] public Vector3 leftOffset = new(-5f, 18f, -13f);
     [Designer] public Vector3 rightOffset = new(5f, 18f, -13f);
+    /// <summary>At an island, while the captain is aboard: leaning over the side the land is on, or higher up with land on both.</summary>
+    [Designer] public Vector3 islandLeftOffset = new(-5f, 22f, -11f);
+    [Designer] public Vector3 islandRightOffset = new(5f, 22f, -11f);
+    [Designer] public Vector3 islandBothOffset = new(0f, 28f, -17f);
     public Vector3 currentOffset;
     public Vector3 targetOffset;
 
@@ -34,6 +38,17 @@ public sealed class GameCamController : Behaviour
 
     void OnLevelFailed() => enabled = false;
 
+    /// <summary>From the deck at an island the land must be in sight; once he is ashore or swimming the view follows him as usual.</summary>
+    Vector3 IslandOffset(Ship.PlayerShipManager? ship)
+    {
+        if (ship == null || ship.movementState != Ship.PlayerShipManager.ShipMovementState.Plundering || ship.activePlunder is not { } plunder
+            || Player.PlayerController.instance is { onPlunder: true })
+            return offset;
+        if (plunder.hasIslandOnLeft && plunder.hasIslandOnRight) return islandBothOffset;
+        if (plunder.hasIslandOnLeft) return islandLeftOffset;
+        return plunder.hasIslandOnRight ? islandRightOffset : offset;
+    }
+
     protected override void LateUpdate()
     {
         var ship = Ship.PlayerShipManager.instance;
@@ -42,7 +57,7 @@ public sealed class GameCamController : Behaviour
         {
             Side.Right => rightOffset,
             Side.Left => leftOffset,
-            _ => offset,
+            _ => IslandOffset(ship),
         };
         currentOffset = Vector3.Lerp(currentOffset, targetOffset, Mathf.Clamp01(2f * Time.deltaTime));
         if (target == null || WorldTransform.instance == null) return;

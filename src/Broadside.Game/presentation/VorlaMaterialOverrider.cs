@@ -26,6 +26,9 @@ public sealed class VorlaMaterialOverrider : Behaviour
     public Material? opaqueMaterial;
     public Material? transparentMaterial;
     public Routine? pulseRoutine;
+    TweenRef pulseTween;
+    int pulseCount;
+    float pulseDelay, pulseClock;
 
     protected override void Awake()
     {
@@ -145,22 +148,24 @@ public sealed class VorlaMaterialOverrider : Behaviour
     }
 
     /// <summary>Flashes the pulse <paramref name="count"/> times, restarting any flashing already going.</summary>
+    /// <remarks>A tween through a value handle, not a routine: every hit in a fight flashes dozens of parts, and this allocates nothing.</remarks>
     public void TriggerPulse(int count, float delay)
     {
-        if (pulseRoutine != null) StopRoutine(pulseRoutine);
-        pulseRoutine = StartRoutine(PulseRoutine(count, delay));
-        if (!pulseRoutine.IsRunning) pulseRoutine = null;
+        pulseTween.Kill();
+        if (count <= 0) return;
+        pulseCount = count;
+        pulseDelay = MathF.Max(delay, 1e-4f);
+        pulseClock = 0f;
+        SetPulse(1f);
+        pulseTween = TweenManager.Current.To(this, static o => ((VorlaMaterialOverrider)o).pulseClock, static (o, v) => ((VorlaMaterialOverrider)o).StepPulse(v),
+            2f * count * pulseDelay, 2f * count * pulseDelay).SetEase(Ease.Linear).SetLink(this);
     }
 
-    IEnumerator PulseRoutine(int count, float delay)
+    // The clock runs in seconds: on for one delay, off for the next, count times over.
+    void StepPulse(float clock)
     {
-        for (int i = 0; i < count; i++)
-        {
-            SetPulse(1f);
-            yield return new WaitForSeconds(delay);
-            SetPulse(0f);
-            yield return new WaitForSeconds(delay);
-        }
-        pulseRoutine = null;
+        pulseClock = clock;
+        int phase = (int)(clock / pulseDelay + 1e-3f);
+        SetPulse(phase % 2 == 0 && phase < 2 * pulseCount ? 1f : 0f);
     }
 }

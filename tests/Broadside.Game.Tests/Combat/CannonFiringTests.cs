@@ -98,6 +98,8 @@ public class CannonFiringTests
         var cannon = deck.DeckCannon(starboard: true);
         var zone = new GameObject("Hull Zone", battle.activeEnemyShip!.transform).AddComponent<EnemyTarget>();
         zone.transform.position = new Vector3(12f, 1.5f, 0f);
+        // Health to spare: one ball does not break it.
+        zone.SetHealth(100f);
         cannon.enemyTarget = zone;
         int coins = deck.Doubloons;
 
@@ -109,8 +111,8 @@ public class CannonFiringTests
         deck.player.Seconds(ball.travelTime + 0.2f);
 
         Assert.Equal(coins + paid, deck.Doubloons);
-        // Only player fire that misses the zones touches the encounter's health.
-        Assert.Equal(20f, battle.health, 3);
+        // A zone still standing passes the whole hit on to the ship; a broken one or a sunk ship costs it nothing.
+        Assert.Equal(fate == Fate.Intact ? 18f : 20f, battle.health, 3);
         // A broken zone sends the barrel after another; a sunk ship leaves nothing to aim at.
         if (fate == Fate.Broken) Assert.NotSame(zone, cannon.enemyTarget);
         if (fate == Fate.Gone) Assert.False(cannon.enemyTarget);
@@ -125,6 +127,8 @@ public class CannonFiringTests
         var cannon = deck.DeckCannon(starboard: true);
         var zone = new GameObject("Hull Zone", battle.activeEnemyShip!.transform).AddComponent<EnemyTarget>();
         zone.transform.position = new Vector3(12f, 1.5f, 0f);
+        // Health to spare: one ball does not break it.
+        zone.SetHealth(100f);
         cannon.enemyTarget = zone;
 
         cannon.Shoot(1f, skipBall: false);

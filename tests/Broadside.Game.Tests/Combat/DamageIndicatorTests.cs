@@ -63,6 +63,17 @@ public class DamageIndicatorTests
         Assert.Equal(0f, label.transform.localPosition.Y, 2);
     }
 
+    [Fact]
+    public void An_indicator_added_bare_to_a_zone_makes_its_own_label()
+    {
+        using var host = HeadlessHost.Start([new SceneDefinition("Sea", _ => { })]);
+        var indicator = new GameObject("Damage Indicator").AddComponent<DamageIndicator>();
+        Assert.NotNull(indicator.cradle);
+        Assert.False(indicator.text!.gameObject.activeSelf);
+        indicator.Show(3f, Color.red);
+        Assert.InRange(int.Parse(Shown(indicator).Single().text[1..]), 225, 375);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -24,6 +24,7 @@ public class BalanceInSceneTests
             new(ShipType.Brigantine, 275f, 11, 8),
             new(ShipType.Galleon, 450f, 21, 9),
         ],
+        melee = Balance.Current.melee,
         captain = new CaptainBalance(movementSpeed: 7.25f, stackLimit: 5, seaJumpDuration: 1.15f, shipJumpDuration: 0.65f, swimLimit: 2.5f),
         voyages = new VoyagePlaylists(
             [new(VoyageKind.Plunder, 2, 41f, 3f), new(VoyageKind.Plunder, 0, 43f, 5f)],
@@ -36,6 +37,7 @@ public class BalanceInSceneTests
             new Dictionary<ShipType, int> { [ShipType.Sloop] = 333, [ShipType.Schooner] = 777, [ShipType.Brigantine] = 1999 }),
         // The area prices have a scene test of their own.
         areas = Balance.Current.areas,
+        enemyCannons = Balance.Current.enemyCannons,
         stations = new StationBalance(boostCoeff: 2.75f, fishingRate: 3.25f, cookingRate: 5.75f,
             travelTimeToNest: 1.35f, ropeJumpTravelTime: 0.95f, ropeLandingTime: 0.45f, minSpawn: 1.25f, maxSpawn: 2.75f,
             sinkVector: 0.85f, minSinkRate: 5.5f, maxSinkRate: 8.5f, touchDuration: 7.5f),

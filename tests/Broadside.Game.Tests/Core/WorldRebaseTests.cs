@@ -139,8 +139,8 @@ public class WorldRebaseTests
 
     /// <summary>
     /// Far out at sea (where the anchor once ran into its clamp within a few voyages) and never
-    /// home: island after island is reached while the world re-bases again and again. The
-    /// threshold is lowered so minutes of play re-base as often as hours would.
+    /// home: island after island, and the battles between them, are reached while the world
+    /// re-bases again and again. The threshold is lowered so minutes of play re-base as often as hours would.
     /// </summary>
     [Fact]
     public void Far_out_and_never_home_every_island_is_reached_while_the_world_keeps_rebasing()
@@ -151,7 +151,8 @@ public class WorldRebaseTests
         var player = new ScriptedPlayer(host);
         var ship = PlayerShipManager.instance!;
         var world = WorldTransform.instance!;
-        int docked = 0, plundered = 0, rebases = 0;
+        int docked = 0, plundered = 0, rebases = 0, won = 0;
+        ship.ShipBattleWonEvent += () => won++;
         ship.HarborEnteredEvent += () => docked++;
         ship.PlunderEnteredEvent += () => plundered++;
         world.RebasedEvent += _ => rebases++;
@@ -177,7 +178,24 @@ public class WorldRebaseTests
             player.WalkTo(layout.sailArea.position, 0.3f);
             player.Until(() => sail.playerAreaController!.canvas!.alpha >= 1f, 3f, "the sail panel");
             player.Tap(sail.continueButton!);
-            player.Until(() => Track(plundered == v + 1), 90f, $"island {v + 1}");
+            // Past the playlist's end the voyages are shuffled as the crossing starts: look after that.
+            player.Seconds(0.5f);
+            if (VoyageManager.instance!.GetActiveVoyage() is Broadside.Game.Combat.ShipBattleVoyage battle)
+            {
+                player.Until(() => Track(battle.activeEnemyShip is { enemyShoot: true }), 90f, $"the enemy of voyage {v + 1} alongside");
+                // Alongside wherever the world has been carried to.
+                var goal = ship.activeShip.GetApproachPoint(battle.side);
+                Assert.InRange(MathF.Abs(battle.activeEnemyShip!.approachPoint!.position.Z - goal.Z), 0f, 0.5f);
+                int before = won;
+                while (!battle.dead) ship.DealDirectDamageToEnemyShip(5f);
+                Assert.Equal(before + 1, won);
+                // The victory panel's claim is what offers the sail area again; here it is offered at once.
+                sail.Activate();
+                player.Seconds(2f);
+                continue;
+            }
+            int islands = plundered;
+            player.Until(() => Track(plundered == islands + 1), 90f, $"island {islands + 1}");
         }
 
         Assert.Equal(1, docked);

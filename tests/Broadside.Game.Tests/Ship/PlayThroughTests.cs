@@ -14,7 +14,8 @@ public class PlayThroughTests
 {
     /// <summary>
     /// Minutes of play as a player would: sail from the harbor, and at each island dive in, swim
-    /// ashore, swim back, climb aboard and sail on; every few islands, home to the harbor.
+    /// ashore, swim back, climb aboard and sail on; at each battle sink the enemy once it is
+    /// alongside and sail on; every few voyages, home to the harbor.
     /// </summary>
     [Fact]
     public void Voyage_after_voyage_the_loop_holds_and_nothing_logs_an_error()
@@ -24,7 +25,8 @@ public class PlayThroughTests
         using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, store);
         var player = new ScriptedPlayer(host);
         var ship = PlayerShipManager.instance!;
-        int docked = 0, plundered = 0;
+        int docked = 0, plundered = 0, won = 0;
+        ship.ShipBattleWonEvent += () => won++;
         ship.HarborEnteredEvent += () => docked++;
         ship.PlunderEnteredEvent += () => plundered++;
         var layout = ship.activeShip!.GetComponent<ShipLayout>()!;
@@ -46,7 +48,19 @@ public class PlayThroughTests
         for (int v = 0; v < Voyages; v++)
         {
             Continue();
-            player.Until(() => plundered == v + 1, 90f, $"island {v + 1}");
+            if (VoyageManager.instance!.GetActiveVoyage() is Broadside.Game.Combat.ShipBattleVoyage battle)
+            {
+                player.Until(() => battle.activeEnemyShip is { enemyShoot: true }, 90f, $"the enemy of voyage {v + 1} alongside");
+                int before = won;
+                while (!battle.dead) ship.DealDirectDamageToEnemyShip(5f);
+                Assert.Equal(before + 1, won);
+                // The victory panel's claim is what offers the sail area again; here it is offered at once.
+                sail.Activate();
+                player.Seconds(2f);
+                continue;
+            }
+            int islands = plundered;
+            player.Until(() => plundered == islands + 1, 90f, $"island {islands + 1}");
             var plunder = ship.activePlunder!;
             int side = plunder.hasIslandOnLeft ? -1 : 1;
             player.WalkTo(layout.diveSpots.First(s => MathF.Sign(s.position.X) == side).position, 0.3f);
@@ -61,7 +75,7 @@ public class PlayThroughTests
             player.Tap(dive.button!);
             player.Until(() => !player.Captain.onPlunder, 3f, "the climb");
 
-            if (v == 2)
+            if (plundered == 2)
             {
                 // Home for a while, then out again.
                 player.WalkTo(layout.sailArea!.position, 0.3f);

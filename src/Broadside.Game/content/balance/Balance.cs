@@ -40,7 +40,7 @@ public sealed record ShipAreaBalance(ShipType type, AreaPrice cannon, AreaPrice 
 
 public sealed record AreaBalance(float fillCooldown, IReadOnlyList<ShipAreaBalance> ships);
 
-public enum VoyageKind { Plunder }
+public enum VoyageKind { Plunder, Battle }
 
 /// <summary>
 /// The deck stations the captain works: the helm's speed-up, what fishing and cooking pay and how
@@ -66,7 +66,30 @@ public sealed record VictoryBalance(int rwMultiplier);
 /// </summary>
 public sealed record CannonBalance(float deckBallTravelTime, float captainFireRate, float captainBallHorizontalPower, float captainBallVerticalPower);
 
-public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization);
+/// <summary>A voyage of a playlist; a battle carries its enemy in <see cref="battle"/>, an island voyage leaves it out.</summary>
+public sealed record VoyageBalance(VoyageKind kind, int island, float travelTime, float travelRandomization, BattleBalance? battle = null)
+{
+    /// <summary>On a plunder: how many of the island's treasure crosses and bandit posts are in play.</summary>
+    public int crosses { get; init; }
+    public int bandits { get; init; }
+}
+
+/// <summary>One unit's sword: how often it swings, how far and how wide it senses, what a hit takes.</summary>
+public sealed record SwordBalance(float sensorCooldown, float range, float angleLimit, float damage);
+
+/// <summary>
+/// The island fights and the treasure: the captain's and the bandits' health and swords, how
+/// near the captain wakes a bandit and how hard a hit throws it back, and what a chest pays.
+/// </summary>
+public sealed record MeleeBalance(float captainHealth, SwordBalance captainSword, float banditHealth, SwordBalance banditSword,
+    float playerFollowDistance, float playerStopDistance, float knockbackCoeff, float banditSpeed, int banditCoinValue,
+    int regularClaimCount, int rewardedMultiplier, float claimPanelHeight);
+
+/// <summary>A battle's enemy: its health, the doubloons it pays, the side it comes alongside and its ship type.</summary>
+public sealed record BattleBalance(float health, int treasure, Broadside.Game.Combat.Side side, ShipType shipType);
+
+/// <summary>The cannons of one enemy ship type: what a hit on the player ship costs and the range of the firing cycle.</summary>
+public sealed record EnemyCannonBalance(float damage, float minCooldown, float maxCooldown);
 
 public sealed record VoyagePlaylists(IReadOnlyList<VoyageBalance> regular, IReadOnlyDictionary<ShipType, IReadOnlyList<VoyageBalance>> mulligan);
 
@@ -93,6 +116,15 @@ public sealed class Balance
     public required RepairBalance repair { get; init; }
     public required VictoryBalance victory { get; init; }
 
+    public required MeleeBalance melee { get; init; }
+
+    /// <summary>Most treasure crosses and bandit posts an island layout holds.</summary>
+    public const int MaxCrosses = 4, MaxBandits = 5;
+    /// <summary>The enemy ships' cannons, one entry per ship type, in order.</summary>
+    public required IReadOnlyList<EnemyCannonBalance> enemyCannons { get; init; }
+
+    public EnemyCannonBalance EnemyCannons(ShipType type) => enemyCannons[(int)type];
+
     static Balance? loaded;
 
     /// <summary>The game's own balance, loaded once.</summary>
@@ -118,7 +150,23 @@ public sealed class Balance
             r.Number("captainBallHorizontalPower", 1f, 200f), r.Number("captainBallVerticalPower", 0f, 100f))),
         repair = Parse(readFile, "repair.json", r => new RepairBalance(r.Number("cannonTargetRatio", 0f, 1f), r.Number("repairTime", 0.1f, 30f))),
         victory = Parse(readFile, "victory.json", r => new VictoryBalance(r.Int("rwMultiplier", 1, 100))),
+        melee = Parse(readFile, "melee.json", ReadMelee),
+        enemyCannons = Parse(readFile, "enemies.json", ReadEnemyCannons),
     };
+
+    static MeleeBalance ReadMelee(Reader r)
+    {
+        static SwordBalance Sword(Reader s) => new(s.Number("sensorCooldown", 0.5f, 10f), s.Number("range", 0.2f, 10f),
+            s.Number("angleLimit", 10f, 360f), s.Number("damage", 0.1f, 10000f));
+        var b = new MeleeBalance(r.Number("captainHealth", 1f, 100000f), Sword(r.Object("captainSword")),
+            r.Number("banditHealth", 1f, 100000f), Sword(r.Object("banditSword")),
+            r.Number("playerFollowDistance", 1f, 100f), r.Number("playerStopDistance", 0.2f, 20f),
+            r.Number("knockbackCoeff", 0f, 50f), r.Number("banditSpeed", 0.5f, 30f), r.Int("banditCoinValue", 1, 10000),
+            r.Int("regularClaimCount", 0, 1000000), r.Int("rewardedMultiplier", 1, 100), r.Number("claimPanelHeight", 0f, 20f));
+        if (b.playerStopDistance >= b.playerFollowDistance)
+            r.Fail("playerStopDistance", $"must be below playerFollowDistance ({b.playerFollowDistance.ToString(CultureInfo.InvariantCulture)})");
+        return b;
+    }
 
     static string ReadEmbedded(string file)
     {
@@ -257,10 +305,35 @@ public sealed class Balance
 
     static VoyageBalance ReadVoyage(Reader v)
     {
+        var kind = v.Enum<VoyageKind>("kind");
         float travel = v.Number("travelTime", 1f, 600f);
         float spread = v.Number("travelRandomization", 0f, 600f);
         if (spread > travel) v.Fail("travelRandomization", $"must not exceed travelTime ({travel.ToString(CultureInfo.InvariantCulture)})");
-        return new VoyageBalance(v.Enum<VoyageKind>("kind"), v.Int("island", 0, IslandLayouts - 1), travel, spread);
+        if (kind == VoyageKind.Plunder)
+        {
+            int island = v.Int("island", 0, IslandLayouts - 1);
+            // Every island visit is a fight for treasure: at least two of each.
+            int crosses = v.Int("crosses", 2, MaxCrosses), bandits = v.Int("bandits", 2, MaxBandits);
+            return new VoyageBalance(kind, island, travel, spread) { crosses = crosses, bandits = bandits };
+        }
+        // A battle sails to no island; its enemy is given instead.
+        var battle = new BattleBalance(v.Number("health", 1f, 100000f), v.Int("treasure", 0, 100000000),
+            v.Enum<Broadside.Game.Combat.Side>("side"), v.Enum<ShipType>("shipType"));
+        return new VoyageBalance(kind, 0, travel, spread, battle);
+    }
+
+    static IReadOnlyList<EnemyCannonBalance> ReadEnemyCannons(Reader r)
+    {
+        var list = new List<EnemyCannonBalance>();
+        var ships = r.Object("cannons");
+        foreach (var type in Enum.GetValues<ShipType>())
+        {
+            var c = ships.Object(type.ToString());
+            var b = new EnemyCannonBalance(c.Number("damage", 0.1f, 10000f), c.Number("minCooldown", 0.5f, 60f), c.Number("maxCooldown", 0.5f, 60f));
+            if (b.maxCooldown < b.minCooldown) c.Fail("maxCooldown", $"must not be below minCooldown ({b.minCooldown.ToString(CultureInfo.InvariantCulture)})");
+            list.Add(b);
+        }
+        return list;
     }
 
     /// <summary>Reads fields of one JSON object and says exactly where a bad one is.</summary>

@@ -69,6 +69,7 @@ public static class Captain
 
         CaptainStationKit.Fit(root, figure, stations ?? Balance.Current.stations);
         RepairRing(root, (repair ?? Balance.Current.repair).repairTime);
+        World.IslandFights.FitCaptain(root, figure, Balance.Current.melee);
         var captain = root.AddComponent<PlayerController>();
         captain.ballPrefab = Cannonball.CreateTemplate();
         captain.meshCradle = cradle.transform;

@@ -16,16 +16,23 @@ public static class DamageNumbers
         var root = new GameObject("Damage Indicator", parent);
         root.SetActive(false);
         root.transform.localPosition = localPosition;
-        // A hundredth of a unit to the canvas unit: the 300 the number rises is 3 units.
-        var canvas = UiFactory.WorldCanvas("Cradle", new Vector2(400f, 160f), 0.01f, root.transform);
-        var label = UiFactory.Label("Text", canvas.transform, "", 110f, Color.white);
-        label.outlineColor = Ink;
-        label.wordWrap = false;
         var indicator = root.AddComponent<DamageIndicator>();
-        indicator.cradle = canvas.transform;
-        indicator.text = label;
+        Fit(indicator);
         indicator.destroyAtHide = destroyAtHide;
         root.SetActive(true);
         return indicator;
+    }
+
+    /// <summary>Gives <paramref name="indicator"/> its cradle and hidden template label.</summary>
+    public static void Fit(DamageIndicator indicator)
+    {
+        // A hundredth of a unit to the canvas unit: the 300 the number rises is 3 units.
+        var canvas = UiFactory.WorldCanvas("Cradle", new Vector2(400f, 160f), 0.01f, indicator.transform);
+        var label = UiFactory.Label("Text", canvas.transform, "", 110f, Color.white);
+        label.outlineColor = Ink;
+        label.wordWrap = false;
+        label.gameObject.SetActive(false);
+        indicator.cradle = canvas.transform;
+        indicator.text = label;
     }
 }

@@ -91,4 +91,27 @@ public static class Effects
         ps.shape.boxSize = new Vector3(0.5f, 0.6f, 0.3f);
         return ps;
     }
+
+    /// <summary>A one-shot burst: a muzzle flash, smoke, splinters. Built stopped; Play fires it.</summary>
+    public static ParticleSystem Burst(string name, Transform parent, int count, Color color, float minLife, float maxLife,
+        MinMaxFloat size, MinMaxFloat speed, float gravity, float angle)
+    {
+        var ps = Make(name, parent, Vector3.Zero);
+        ps.main.looping = false;
+        ps.main.duration = maxLife;
+        ps.main.startLifetime = new MinMaxFloat(minLife, maxLife);
+        ps.main.startSpeed = speed;
+        ps.main.startSize = size;
+        ps.main.startColor = color;
+        ps.main.gravityModifier = gravity;
+        ps.main.simulationSpace = ParticleSimulationSpace.World;
+        ps.emission.rateOverTime = 0f;
+        ps.emission.bursts = [new Burst(0f, count)];
+        ps.shape.shapeType = ParticleShapeType.Cone;
+        ps.shape.angle = angle;
+        ps.shape.radius = 0.1f;
+        // Cones open along local +z; the muzzle and the zones look along local +x.
+        ps.transform.localRotation = Rotation.Euler(0f, 90f, 0f);
+        return ps;
+    }
 }

@@ -40,6 +40,7 @@ internal static class Hud
         BuildMainMenu(mainMenu.transform);
         BuildGame(game.transform, out var crewVisibility, out var crewImage);
         BuildVoyageBar(game.transform, balance.stations.boostCoeff);
+        BattleHud.Build(game.transform);
         BuildStationButtons(game.transform);
         MagazineHud.Build(game.transform);
         var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);

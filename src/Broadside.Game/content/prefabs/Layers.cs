@@ -23,6 +23,10 @@ public static class Layers
     public const int EnemyDamageMarks = 15;
     /// <summary>The captain's cannonballs in flight.</summary>
     public const int Cannonballs = 16;
+    /// <summary>The bandits on islands, what the captain's sword senses.</summary>
+    public const int Bandits = 17;
+    /// <summary>Limbs of a fallen character, tumbling once thrown; they meet only the ground and scenery.</summary>
+    public const int Ragdoll = 18;
     /// <summary>Island ground: what the captain stands on when he leaves the water.</summary>
     public const int IslandLand = 21;
 }

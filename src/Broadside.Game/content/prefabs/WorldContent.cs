@@ -5,6 +5,7 @@ using Broadside.Engine.Physics;
 using Broadside.Engine.Rendering;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.UI;
+using Broadside.Game.Combat;
 using Broadside.Game.Core;
 using Broadside.Game.Player;
 using Broadside.Game.Content.Prefabs.World;
@@ -135,12 +136,14 @@ internal static class WorldContent
         templates.SetActive(false);
         var islands = new GameObject[IslandPrefabs.LayoutCount];
         for (int i = 0; i < islands.Length; i++) islands[i] = IslandPrefabs.Build(i, templates.transform);
+        var fight = new IslandFightTemplates(templates.transform, balance.melee);
+        var enemies = EnemyTemplates(templates.transform, balance);
 
         var regular = new GameObject("Regular Playlist", root.transform);
         regular.transform.localPosition = new Vector3(0f, 0f, ParkedZ);
         regular.AddComponent<WorldGroup>();
         int n = 0;
-        foreach (var v in balance.voyages.regular) Voyage(regular.transform, v, ++n, islands);
+        foreach (var v in balance.voyages.regular) Voyage(regular.transform, v, ++n, islands, fight, enemies);
 
         var manager = root.AddComponent<VoyageManager>();
         manager.regularPlaylistParent = regular.transform;
@@ -150,21 +153,78 @@ internal static class WorldContent
             parent.transform.localPosition = new Vector3(0f, 0f, ParkedZ);
             parent.AddComponent<WorldGroup>();
             int m = 0;
-            foreach (var v in list) Voyage(parent.transform, v, ++m, islands);
+            foreach (var v in list) Voyage(parent.transform, v, ++m, islands, fight, enemies);
             manager.mulliganPlaylists.Add(new VoyageManager.MulliganPlaylist { shipType = type, voyagesParent = parent.transform });
         }
         root.SetActive(true);
         return manager;
     }
 
-    static BaseVoyage Voyage(Transform parent, VoyageBalance v, int number, GameObject[] islands)
+    /// <summary>One bandit and one coin, shared by every island: each post and chest copies them.</summary>
+    sealed class IslandFightTemplates(Transform parent, MeleeBalance melee)
     {
+        public readonly MeleeBalance melee = melee;
+        public readonly GameObject doubloon = DoubloonPickup.Template(parent);
+        public readonly Combat.BanditUnit bandit = IslandFights.BanditTemplate(parent, melee, DoubloonPickup.Template(parent));
+    }
+
+    /// <summary>One enemy ship of each type, and the ball their cannons fire, built once and copied per battle.</summary>
+    static EnemyShipController[] EnemyTemplates(Transform parent, Balance balance)
+    {
+        var ball = new GameObject("Enemy Cannonball", parent);
+        ball.SetActive(false);
+        var mesh = ball.AddComponent<MeshRenderer>();
+        mesh.mesh = Primitives.Sphere(0.22f, 8);
+        mesh.sharedMaterial = ToonProperties.NewMaterial("Enemy Cannonball", Color.FromBytes(34, 32, 36));
+        var controller = ball.AddComponent<CannonballController>();
+        controller.mesh = ball.transform;
+
+        var types = Enum.GetValues<ShipType>();
+        var list = new EnemyShipController[types.Length];
+        for (int i = 0; i < types.Length; i++)
+            list[i] = EnemyShips.EnemyShipPrefabs.Build(types[i], parent, balance.EnemyCannons(types[i]), controller).GetComponent<EnemyShipController>()!;
+        return list;
+    }
+
+    /// <summary>The battle's volume runs across the lane, so the ship meets it wherever it stands.</summary>
+    static readonly Vector3 BattleVolumeSize = new(40f, 6f, 4f);
+
+    static BaseVoyage Battle(Transform parent, VoyageBalance v, BattleBalance b, int number, EnemyShipController[] enemies)
+    {
+        var go = new GameObject($"Voyage {number} Battle", parent);
+        go.SetActive(false);
+        go.layer = Layers.Encounters;
+        Stations.StationParts.Kinematic(go);
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.center = new Vector3(0f, 1.5f, 0f);
+        box.size = BattleVolumeSize;
+        var spawn = new GameObject("Enemy Ship Spawn Point", go.transform);
+
+        var battle = go.AddComponent<ShipBattleVoyage>();
+        battle.travelTime = v.travelTime;
+        battle.travelRandomization = v.travelRandomization;
+        battle.health = b.health;
+        battle.treasure = b.treasure;
+        battle.side = b.side;
+        battle.shipType = b.shipType;
+        battle.enemyShipPrefabs = enemies;
+        battle.enemyShipSpawnPoint = spawn.transform;
+        go.SetActive(true);
+        return battle;
+    }
+
+    static BaseVoyage Voyage(Transform parent, VoyageBalance v, int number, GameObject[] islands, IslandFightTemplates fight,
+        EnemyShipController[] enemies)
+    {
+        if (v.battle is { } b) return Battle(parent, v, b, number, enemies);
         var go = new GameObject($"Voyage {number} Plunder", parent);
         go.SetActive(false);
         go.layer = Layers.Encounters;
         var island = SceneObject.Instantiate(islands[v.island], go.transform);
         island.SetActive(false);
         var layout = island.GetComponent<IslandLayout>()!;
+        IslandFights.Furnish(layout, v.crosses, v.bandits, fight.bandit, fight.doubloon, fight.melee);
 
         // The voyage carries the volume and the sea around the island; the island itself is copied per visit.
         Stations.StationParts.Kinematic(go);

@@ -48,10 +48,18 @@ internal static class PlayingScene
             PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, other);
             PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, other);
         }
+        // An enemy ship alongside is no encounter of its own: only the battle's volume starts it.
+        PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, Layers.EnemyShip);
+        PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, Layers.EnemyShip);
 
         // The captain's balls strike enemy ships and nothing else: not our own rails, the crew or the stations.
         for (int other = 0; other < 32; other++)
             if (other != Layers.EnemyShip) PhysicsSettings.IgnoreLayerCollision(Layers.Cannonballs, other);
+        // A tumbling body lands on the ground, never on the living or on station volumes.
+        foreach (int other in new[] { Layers.Characters, Layers.Bandits, Layers.Stations, Layers.PlayerShip, Layers.Encounters, Layers.SeaGoods, Layers.Ragdoll })
+            PhysicsSettings.IgnoreLayerCollision(Layers.Ragdoll, other);
+        PhysicsSettings.IgnoreLayerCollision(Layers.PlayerShip, Layers.Bandits);
+        PhysicsSettings.IgnoreLayerCollision(Layers.Encounters, Layers.Bandits);
 
         WorldContent.BuildHarbor(anchor.transform, balance);
         WorldContent.BuildVoyages(anchor.transform, balance);

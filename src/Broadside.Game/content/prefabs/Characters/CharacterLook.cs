@@ -11,6 +11,9 @@ public enum CharacterLook
     Cook,
     FirstMate,
     Bandit,
+    /// <summary>The crew of an enemy ship: black and blood red, so they never pass for one of ours.</summary>
+    EnemyGunner,
+    EnemyCaptain,
 }
 
 /// <summary>Headwear a look wears.</summary>
@@ -44,6 +47,10 @@ internal sealed record LookStyle(
             Leather, vest: true),
         CharacterLook.Bandit => new(Hex(0x4a2262), Hex(0x4a2262), Hex(0x2c1a36), Hex(0x1a1418), Hex(0xb98868), Hex(0x341446), Headwear.Bandana,
             Dark, eyePatch: true, beard: true),
+        CharacterLook.EnemyGunner => new(Hex(0x2a2630), Hex(0x8e1c22), Hex(0x1e1a22), Hex(0x141014), Hex(0xc89a78), Hex(0x8e1c22), Headwear.Bandana,
+            Dark, stripes: true),
+        CharacterLook.EnemyCaptain => new(Hex(0x17141c), Hex(0x17141c), Hex(0x3a1418), Hex(0x100c10), Hex(0xe0b490), Hex(0x0e0c10), Headwear.Tricorn,
+            Hex(0xb8202a), coatTails: true, beard: true, eyePatch: true),
         _ => throw new ArgumentOutOfRangeException(nameof(look), look, null),
     };
 }

@@ -21,6 +21,8 @@ public static class IslandPrefabs
     const float OpenSeaReach = 12f;
     const float SwimHalfLength = 18f;
     const float DiveX = 5.5f;
+    /// <summary>How far a palm's fronds reach from its top.</summary>
+    const float PalmCrownRadius = 2.2f;
 
     /// <summary>A spot on a piece of land, lane-relative: angle 0 faces the ship, t = 1 at the waterline.</summary>
     readonly record struct Spot(float phi, float t, float size = 1f);
@@ -30,28 +32,28 @@ public static class IslandPrefabs
     static readonly Piece[][] Layouts =
     [
         // A long island to the left with a beach facing the ship.
-        [new(new(-20f, 0f), new(10f, 14f), 5,
+        [new(new(-17.5f, 0f), new(10f, 14f), 5,
             palms: [new(150, 0.3f, 5.4f), new(205, 0.55f, 4.8f), new(240, 0.25f, 5.8f), new(105, 0.6f, 5f), new(300, 0.5f, 5.2f), new(45, 0.72f, 4.6f), new(175, 0.82f, 4.4f)],
             rocks: [new(18, 1.08f, 2.4f), new(335, 0.86f, 1.7f), new(72, 0.9f, 1.4f), new(255, 0.92f, 2.1f), new(200, 1.1f, 2.9f), new(125, 1.05f, 1.8f)],
             bushes: [new(265, 0.4f, 1.8f), new(60, 0.45f, 1.5f), new(165, 0.55f, 1.7f)],
-            crosses: [new(352, 0.8f), new(120, 0.4f), new(230, 0.62f)],
-            posts: [new(28, 0.5f), new(185, 0.42f), new(285, 0.3f), new(80, 0.76f)])],
+            crosses: [new(352, 0.8f), new(120, 0.4f), new(230, 0.62f), new(60, 0.7f)],
+            posts: [new(28, 0.5f), new(320, 0.55f), new(185, 0.42f), new(285, 0.3f), new(80, 0.76f)])],
         // A rounder island to the right, rocks off its point.
-        [new(new(18f, 2f), new(8.5f, 12f), 9,
+        [new(new(15.5f, 2f), new(8.5f, 12f), 9,
             palms: [new(160, 0.35f, 5.2f), new(220, 0.45f, 5.6f), new(95, 0.55f, 4.6f), new(290, 0.6f, 5f), new(20, 0.74f, 4.4f), new(190, 0.8f, 4.8f)],
             rocks: [new(330, 1.08f, 2.5f), new(345, 1.2f, 1.5f), new(60, 0.88f, 1.5f), new(240, 0.9f, 2.0f), new(140, 1.06f, 2.2f)],
             bushes: [new(250, 0.3f, 1.7f), new(120, 0.5f, 1.5f)],
-            crosses: [new(10, 0.82f), new(200, 0.28f), new(300, 0.75f)],
-            posts: [new(55, 0.62f), new(170, 0.55f), new(265, 0.42f)])],
+            crosses: [new(10, 0.82f), new(200, 0.28f), new(300, 0.75f), new(110, 0.7f)],
+            posts: [new(55, 0.62f), new(325, 0.5f), new(170, 0.55f), new(265, 0.42f), new(35, 0.3f)])],
         // A strait: a small island on each side, a little staggered along the lane.
         [
-            new(new(-16.5f, -3f), new(7f, 9.5f), 13,
+            new(new(-14.5f, -3f), new(7f, 9.5f), 13,
                 palms: [new(170, 0.35f, 5f), new(230, 0.5f, 4.6f), new(100, 0.58f, 5.2f), new(320, 0.7f, 4.4f)],
                 rocks: [new(25, 1.08f, 2.1f), new(200, 0.92f, 1.8f), new(280, 1.06f, 1.7f), new(140, 0.88f, 1.3f)],
                 bushes: [new(200, 0.45f, 1.5f)],
                 crosses: [new(345, 0.8f), new(130, 0.36f)],
                 posts: [new(40, 0.55f), new(260, 0.4f)]),
-            new(new(17.5f, 4f), new(7.5f, 10f), 21,
+            new(new(15f, 4f), new(7.5f, 10f), 21,
                 palms: [new(150, 0.4f, 5.4f), new(210, 0.3f, 5f), new(80, 0.62f, 4.6f), new(280, 0.62f, 5f), new(15, 0.78f, 4.4f)],
                 rocks: [new(335, 1.1f, 2.2f), new(100, 0.9f, 1.5f), new(230, 1.06f, 2.1f), new(175, 0.9f, 1.4f)],
                 bushes: [new(250, 0.45f, 1.7f)],
@@ -135,7 +137,14 @@ public static class IslandPrefabs
         foreach (var s in piece.palms)
         {
             var at = terrain.Spot(s.phi, s.t);
-            WorldKit.Palm(p, at, s.size, terrain.Outward(at), 14f, piece.seed * 31 + n++);
+            // Each crown on its own, so it can fade while someone stands beneath it.
+            var crown = new Painter();
+            var top = WorldKit.Palm(p, at, s.size, terrain.Outward(at), 14f, piece.seed * 31 + n++, crown);
+            var crownObject = crown.Emit("Palm Crown", land.transform);
+            crownObject.AddComponent<Presentation.VorlaMaterialOverrider>();
+            var fader = crownObject.AddComponent<Presentation.CanopyFader>();
+            fader.centre = top;
+            fader.radius = PalmCrownRadius;
             WorldKit.Post(nav, at, 0.32f);
             WorldKit.Solid("Palm", solids, at + new Vector3(0f, s.size * 0.5f, 0f), new Vector3(0.5f, s.size, 0.5f));
         }

@@ -295,7 +295,8 @@ internal static class WorldKit
     }
 
     /// <summary>A palm: a curved, ringed trunk leaning toward <paramref name="yaw"/>, a crown of fronds and coconuts.</summary>
-    public static void Palm(Painter p, Vector3 at, float height, float yaw, float lean, int seed)
+    /// <summary>A palm; its crown goes to <paramref name="crown"/> when given (a crown of its own can fade). Answers the crown's middle.</summary>
+    public static Vector3 Palm(Painter p, Vector3 at, float height, float yaw, float lean, int seed, Painter? crown = null)
     {
         var rng = new RandomSource(seed);
         const int segments = 4;
@@ -312,6 +313,7 @@ internal static class WorldKit
             t.Cylinder(r, segment * 1.04f, pos + dir * (segment * 0.5f), i % 2 == 0 ? Palette.Trunk : Palette.TrunkDark, 6, rot);
             pos += dir * segment;
         }
+        if (crown != null) t = crown.At(at, yaw);
         t.Add(Primitives.Sphere(0.26f, 6), pos, Palette.Frond);
         for (int i = 0; i < 3; i++)
         {
@@ -327,6 +329,7 @@ internal static class WorldKit
             float len = rng.Range(1.9f, 2.4f);
             t.Add(Frond, pos + new Vector3(0f, 0.05f, 0f), Color.white, Rotation.Euler(pitch, fy, 0f), new Vector3(len * 0.95f, len * 0.8f, len));
         }
+        return at + Vector3.Transform(pos, Rotation.Euler(0f, yaw, 0f));
     }
 
     /// <summary>A boulder, <paramref name="size"/> across, resting at <paramref name="at"/>.</summary>
