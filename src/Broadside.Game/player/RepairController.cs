@@ -18,7 +18,7 @@ public sealed class RepairController : Behaviour
 
     [Designer] public Transform? ringCradle;
     [Designer] public Image? fillImage;
-    [Designer] public float repairTime = 1f;
+    [Designer] public float repairTime;
     public CharacterAnimator? characterAnimator;
     public AgentMover? agent;
     public BaseRepairTarget? repairTarget;

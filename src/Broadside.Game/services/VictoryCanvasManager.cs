@@ -29,7 +29,7 @@ public sealed class VictoryCanvasManager : MonoSingleton<VictoryCanvasManager>
     [Designer] public Text? countText;
     [Designer] public Text? claimText;
     [Designer] public Text? rwText;
-    [Designer] public int rwMultiplier = 2;
+    [Designer] public int rwMultiplier;
     public int lastTreasure;
     public CanvasVisibilityController? visibility;
     public ResourceController? doubloonResource;
