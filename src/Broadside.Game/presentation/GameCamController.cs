@@ -14,8 +14,8 @@ public sealed class GameCamController : Behaviour
 {
     [Designer] public Transform? target;
     [Designer] public Vector3 offset = new(0f, 16f, -13f);
-    [Designer] public Vector3 leftOffset = new(-5f, 18f, -13f);
-    [Designer] public Vector3 rightOffset = new(5f, 18f, -13f);
+    [Designer] public Vector3 leftOffset = new(-5f, 23f, -14f);
+    [Designer] public Vector3 rightOffset = new(5f, 23f, -14f);
     /// <summary>At an island, while the captain is aboard: leaning over the side the land is on, or higher up with land on both.</summary>
     [Designer] public Vector3 islandLeftOffset = new(-5f, 22f, -11f);
     [Designer] public Vector3 islandRightOffset = new(5f, 22f, -11f);

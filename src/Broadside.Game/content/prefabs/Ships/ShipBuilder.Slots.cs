@@ -101,7 +101,7 @@ internal sealed partial class ShipBuilder
         ship.boardingLimit = Slot(points, "Boarding Limit", new Vector3(rail + 2f, Top, gz), 90f);
         ship.upperVisbilityLimit = Slot(points, "Upper Visibility Limit", new Vector3(0f, Top - 0.5f, 0f), 0f);
         ship.lowerVisibilityLimit = Slot(points, "Lower Visibility Limit", new Vector3(0f, d.decks[^1] - 0.5f, 0f), 0f);
-        ship.enemyShipApproachPoint = Slot(points, "Enemy Ship Approach Point", new Vector3(hull.Half(0f) + 7f, 0f, 0f), -90f);
+        ship.enemyShipApproachPoint = Slot(points, "Enemy Ship Approach Point", new Vector3(hull.Half(0f) + 5f, 0f, 0f), -90f);
 
         var spawns = new GameObject("Crew Spawn Points", root.transform).transform;
         int i = 0;

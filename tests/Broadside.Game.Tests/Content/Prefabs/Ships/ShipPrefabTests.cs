@@ -42,7 +42,7 @@ public class ShipPrefabTests
         Assert.True(c.boardingPoint!.position.X > 1f && MathF.Abs(c.boardingPoint.position.Y - deck) < 0.01f);
         Assert.Equal(0f, c.harborAnchorPoint!.position.Y);
         Assert.True(c.harborAnchorPoint.position.X > 2.5f);
-        Assert.InRange(c.enemyShipApproachPoint!.position.X, 9f, 13f);
+        Assert.InRange(c.enemyShipApproachPoint!.position.X, 7f, 11f);
         Assert.Equal(0f, c.enemyShipApproachPoint.position.Y);
         Assert.Equal(deck - 0.5f, c.upperVisbilityLimit!.position.Y, 3);
         Assert.Equal(layout.levelHeights[^1] - 0.5f, c.lowerVisibilityLimit!.position.Y, 3);
