@@ -1,5 +1,6 @@
 using Broadside.Engine.Particles;
 using Broadside.Engine.Scenes;
+using Broadside.Game.Ship;
 
 namespace Broadside.Game.Combat;
 
@@ -15,10 +16,71 @@ public abstract class BaseRepairTarget : Behaviour
     public bool onLower;
     public bool onLeft;
 
-    public virtual bool TakeDamage(float damage) => false;
+    ShipController? parentShip;
+    PlayerShipManager? shipSource;
+
+    protected override void Awake()
+    {
+        parentShip = GetComponentInParent<ShipController>();
+        var p = transform.position;
+        onLeft = p.X < 0f;
+        onLower = parentShip?.upperVisbilityLimit is { } limit && p.Y < limit.position.Y;
+    }
+
+    protected override void Start()
+    {
+        PlayerShipHealthManager.instance?.AddTarget(this);
+        shipSource = PlayerShipManager.instance;
+        if (shipSource != null) shipSource.ActiveShipChangedEvent += OnActiveShipChanged;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (shipSource != null) shipSource.ActiveShipChangedEvent -= OnActiveShipChanged;
+        shipSource = null;
+        PlayerShipHealthManager.instance?.RemoveTarget(this);
+    }
+
+    public void OnActiveShipChanged(ShipController newShip)
+    {
+        if (newShip != parentShip) PlayerShipHealthManager.instance?.RemoveTarget(this);
+    }
+
+    /// <summary>An enemy ball landed here; true when the zone is (now) broken.</summary>
+    public virtual bool TakeDamage(float damage)
+    {
+        IncreaseExposure();
+        if (broken) return true;
+        damageEffect?.Play(true);
+        damageSoaked += damage;
+        var manager = PlayerShipHealthManager.instance;
+        manager?.TakeDamage(damage);
+        if (!exposed)
+        {
+            exposed = true;
+            manager?.PartExposed(this);
+        }
+        if (damageSoaked <= maxHealth) return false;
+        broken = true;
+        Break();
+        manager?.PartBroken(this);
+        return true;
+    }
+
     public abstract void Break();
     public abstract void Repair();
     public abstract void IncreaseExposure();
+
     public void SetPartHealth(float health) => maxHealth = health;
-    public void RepairPart() { }
+
+    /// <summary>Mends an exposed zone: the ship gets back what it soaked.</summary>
+    public void RepairPart()
+    {
+        if (!exposed) return;
+        PlayerShipHealthManager.instance?.PartRepaired(this);
+        damageSoaked = 0f;
+        exposed = false;
+        broken = false;
+        Repair();
+    }
 }

@@ -9,6 +9,7 @@ using Broadside.Game.Core;
 using Broadside.Game.Crew;
 using Broadside.Game.Player;
 using Broadside.Game.Presentation;
+using Broadside.Game.Services;
 using PhysicsQuery = Broadside.Engine.Physics.Physics;
 
 namespace Broadside.Game.Ship;
@@ -29,6 +30,7 @@ public sealed class SailAreaController : Behaviour
     public PlayerAreaController? playerAreaController;
     public readonly Collider[] overlaps = new Collider[8];
     PlayerShipManager? subscribed;
+    VictoryCanvasManager? victoryPanel;
 
     protected override void Awake()
     {
@@ -43,6 +45,20 @@ public sealed class SailAreaController : Behaviour
     protected override void Start()
     {
         if (PlayerShipManager.instance is { movementState: PlayerShipManager.ShipMovementState.IdleAtHarbor }) Activate();
+        victoryPanel = VictoryCanvasManager.instance;
+        if (victoryPanel != null) victoryPanel.PanelDoneEvent += OnVictoryPanelDone;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (victoryPanel != null) victoryPanel.PanelDoneEvent -= OnVictoryPanelDone;
+        victoryPanel = null;
+    }
+
+    // Only the area of the ship in use pops up; the others' ships are stowed away.
+    void OnVictoryPanelDone()
+    {
+        if (isActiveAndEnabled) Activate();
     }
 
     protected override void OnEnable()

@@ -52,6 +52,8 @@ public class BalanceInSceneTests
             },
             walkSpeed: 2.85f, mealGiveDelay: 0.35f, kitchenCapacity: 3),
         cannons = new CannonBalance(deckBallTravelTime: 1.35f, captainFireRate: 0.65f, captainBallHorizontalPower: 27.5f, captainBallVerticalPower: 2.25f),
+        repair = new RepairBalance(cannonTargetRatio: 0.45f, repairTime: 2.25f),
+        victory = new VictoryBalance(rwMultiplier: 4),
     };
 
     [Fact]
@@ -122,6 +124,9 @@ public class BalanceInSceneTests
         var kitchens = ship.ships.SelectMany(s => s.GetComponentsInChildren<ChefKitchenController>(true)).ToArray();
         Assert.Equal(3, kitchens.Length);
         Assert.All(kitchens, k => Assert.Equal((0.35f, 3), (k.giveDelay, k.GetComponent<StackController>()!.elementLimit)));
+        Assert.Equal(0.45f, Broadside.Game.Combat.PlayerShipHealthManager.instance!.cannonTargetRatio);
+        Assert.Equal(2.25f, captain.GetComponent<RepairController>()!.repairTime);
+        Assert.Equal(4, Broadside.Game.Services.VictoryCanvasManager.instance!.rwMultiplier);
 
         var trade = SceneObject.FindObjectOfType<TradeAreaController>(true)!;
         Assert.Equal((11, 4), (trade.fromResource.value, trade.toResource.value));

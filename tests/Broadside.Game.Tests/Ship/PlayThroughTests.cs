@@ -54,8 +54,9 @@ public class PlayThroughTests
                 int before = won;
                 while (!battle.dead) ship.DealDirectDamageToEnemyShip(5f);
                 Assert.Equal(before + 1, won);
-                // The victory panel's claim is what offers the sail area again; here it is offered at once.
-                sail.Activate();
+                // The victory panel covers the deck until its treasure is claimed; the claim offers the sail area again.
+                player.Seconds(2.5f);
+                player.Tap(Broadside.Game.Services.VictoryCanvasManager.instance!.regularClaimButton!);
                 player.Seconds(2f);
                 continue;
             }

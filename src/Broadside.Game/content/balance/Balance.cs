@@ -56,6 +56,15 @@ public sealed record CrewBalance(IReadOnlyDictionary<Broadside.Game.Crew.CrewMan
     IReadOnlyDictionary<Broadside.Game.Crew.CrewManager.CrewMemberType, IReadOnlyList<int>> upgrades, float walkSpeed, float mealGiveDelay, int kitchenCapacity);
 
 /// <summary>
+/// The player ship's hit zones: how often an enemy shot aims at a cannon rather than the hull or
+/// deck, and how long the captain stands in a zone to mend it.
+/// </summary>
+public sealed record RepairBalance(float cannonTargetRatio, float repairTime);
+
+/// <summary>The victory panel: what the advert multiplies the treasure by.</summary>
+public sealed record VictoryBalance(int rwMultiplier);
+
+/// <summary>
 /// The guns: how long a deck cannon's ball flies, how often the captain's cannon fires while its
 /// magazine lasts, and the launch speeds (units a second, along and up the barrel) of its balls.
 /// </summary>
@@ -109,6 +118,8 @@ public sealed class Balance
 
     public required AreaBalance areas { get; init; }
     public required CrewBalance crew { get; init; }
+    public required RepairBalance repair { get; init; }
+    public required VictoryBalance victory { get; init; }
 
     public required MeleeBalance melee { get; init; }
 
@@ -143,6 +154,8 @@ public sealed class Balance
         cannons = Parse(readFile, "cannons.json", r => new CannonBalance(
             r.Number("deckBallTravelTime", 0.2f, 5f), r.Number("captainFireRate", 0.05f, 10f),
             r.Number("captainBallHorizontalPower", 1f, 200f), r.Number("captainBallVerticalPower", 0f, 100f))),
+        repair = Parse(readFile, "repair.json", r => new RepairBalance(r.Number("cannonTargetRatio", 0f, 1f), r.Number("repairTime", 0.1f, 30f))),
+        victory = Parse(readFile, "victory.json", r => new VictoryBalance(r.Int("rwMultiplier", 1, 100))),
         melee = Parse(readFile, "melee.json", ReadMelee),
         enemyCannons = Parse(readFile, "enemies.json", ReadEnemyCannons),
     };

@@ -3,6 +3,7 @@ using Broadside.Engine;
 using Broadside.Engine.Navigation;
 using Broadside.Engine.Physics;
 using Broadside.Engine.Scenes;
+using Broadside.Engine.UI;
 using Broadside.Game.Content.Prefabs.Characters;
 using Broadside.Game.Content.Prefabs.Stations;
 using Broadside.Game.Economy;
@@ -15,7 +16,8 @@ namespace Broadside.Game.Content.Prefabs;
 public static class Captain
 {
     /// <summary>Builds the captain asleep; his speed, stack, jumps and swim come from <paramref name="balance"/> (the game's own when none is given).</summary>
-    public static PlayerController Build(Transform? parent = null, CaptainBalance? balance = null, StationBalance? stations = null)
+    public static PlayerController Build(Transform? parent = null, CaptainBalance? balance = null, StationBalance? stations = null,
+        RepairBalance? repair = null)
     {
         var stats = balance ?? Balance.Current.captain;
         var root = parent == null ? new GameObject("Captain") : new GameObject("Captain", parent);
@@ -66,6 +68,7 @@ public static class Captain
         ResourceTokens.AddSpender(root);
 
         CaptainStationKit.Fit(root, figure, stations ?? Balance.Current.stations);
+        RepairRing(root, (repair ?? Balance.Current.repair).repairTime);
         World.IslandFights.FitCaptain(root, figure, Balance.Current.melee);
         var captain = root.AddComponent<PlayerController>();
         captain.ballPrefab = Cannonball.CreateTemplate();
@@ -85,5 +88,24 @@ public static class Captain
         captain.swimwveparticle = Effects.Ripples(root.transform);
         captain.dropParticles.Add(Effects.Drips(root.transform));
         return captain;
+    }
+
+    /// <summary>The ring at his feet that fills while he mends a zone, lying flat on the deck.</summary>
+    static void RepairRing(GameObject root, float repairTime)
+    {
+        const float Size = 160f;
+        var canvas = UiFactory.WorldCanvas("Repair Ring", new Vector2(Size, Size), 0.01f, root.transform);
+        canvas.transform.localPosition = new Vector3(0f, 0.08f, 0f);
+        var back = UiFactory.Image("Back", canvas.transform, Color.FromBytes(10, 20, 34, 150), new Vector2(0.5f), Vector2.Zero, new Vector2(Size, Size), Size / 2f);
+        back.raycastTarget = false;
+        var fill = UiFactory.Image("Fill", canvas.transform, Color.FromBytes(255, 196, 61, 235), new Vector2(0.5f), Vector2.Zero, new Vector2(Size - 16f, Size - 16f), (Size - 16f) / 2f);
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Radial360;
+        fill.fillAmount = 0f;
+        fill.raycastTarget = false;
+        var repair = root.AddComponent<RepairController>();
+        repair.ringCradle = canvas.transform;
+        repair.fillImage = fill;
+        repair.repairTime = repairTime;
     }
 }

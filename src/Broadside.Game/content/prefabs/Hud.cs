@@ -45,6 +45,7 @@ internal static class Hud
         MagazineHud.Build(game.transform);
         var (sailPanel, continueButton, harborButton) = BuildSailPanel(game.transform);
         BuildCrewCounter(game.transform);
+        VictoryPanel.Build(game.transform, balance.victory);
         BuildWallet(game.transform, balance.world); // last, so icons flying in pass over the rest
         BuildResult(success.transform, "VICTORY!", "The sea is yours, captain.", "CONTINUE", Gold, m => m.OnTapContinue());
         BuildResult(fail.transform, "SHIP SUNK", "Patch the hull and try again.", "RESTART", Coral, m => m.OnTapRestart());
@@ -309,7 +310,7 @@ internal static class Hud
         var shade = UiFactory.Image("Shade", panel, Night, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         shade.rectTransform!.Stretch();
         var card = UiFactory.Panel("Card", panel, new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(860f, 620f), UiFactory.PanelColor, 48f);
-        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(800f, 180f));
+        var head = UiFactory.Rect("Head", card.transform, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(800f, 180f));
         UiFactory.Label("Title", head.transform, title, 120f, accent).outlineColor = Ink;
         var body = UiFactory.Rect("Body", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(760f, 120f));
         UiFactory.Label("Line", body.transform, line, 48f, Cream);

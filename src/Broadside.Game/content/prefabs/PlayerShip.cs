@@ -40,6 +40,7 @@ internal static class PlayerShip
         manager.swayAngle = balance.world.swayAngle;
         manager.swaySpeed = balance.world.swaySpeed;
         manager.windlines = WindLines(root.transform);
+        root.AddComponent<Broadside.Game.Combat.PlayerShipHealthManager>().cannonTargetRatio = balance.repair.cannonTargetRatio;
 
         // One set of ball and effect templates serves every gun of every ship.
         var guns = CannonEffects.Build(balance.cannons.deckBallTravelTime, balance.cannons.captainBallHorizontalPower,
@@ -160,6 +161,9 @@ internal static class PlayerShip
         }
 
         if (layout.sailArea != null) SailArea(layout.sailArea, hud);
+        // Every hull, deck and mast zone the enemy can hit, and the captain can mend.
+        foreach (var slot in layout.hullRepairTargets.Concat(layout.deckRepairTargets).Concat(layout.mastRepairTargets))
+            RepairZones.Surface(slot);
         HideLevelsAbove(ship, layout);
     }
 

@@ -77,7 +77,7 @@ internal static class PlayingScene
         new GameObject("Ship Visibility").AddComponent<ShipVisibilityManager>();
         PlayerShip.Build(balance, hud);
 
-        var captain = Captain.Build(balance: balance.captain, stations: balance.stations);
+        var captain = Captain.Build(balance: balance.captain, stations: balance.stations, repair: balance.repair);
         captain.transform.position = new Vector3(0f, 2f, 0f);
         captain.gameObject.SetActive(true);
 

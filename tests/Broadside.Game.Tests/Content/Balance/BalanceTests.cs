@@ -33,6 +33,8 @@ public class BalanceTests
         ["cannons.json"] = """{ "deckBallTravelTime": 1.1, "captainFireRate": 0.5, "captainBallHorizontalPower": 34, "captainBallVerticalPower": 3 }""",
         ["melee.json"] = """{ "captainHealth": 100, "captainSword": { "sensorCooldown": 0.6, "range": 1.8, "angleLimit": 120, "damage": 34 }, "banditHealth": 100, "banditSword": { "sensorCooldown": 1.4, "range": 1.5, "angleLimit": 90, "damage": 12 }, "playerFollowDistance": 9, "playerStopDistance": 1.3, "knockbackCoeff": 6, "banditSpeed": 3.6, "banditCoinValue": 2, "regularClaimCount": 100, "rewardedMultiplier": 3, "claimPanelHeight": 2.6 }""",
         ["stations.json"] = """{ "boostCoeff": 2, "fishingRate": 4, "cookingRate": 6, "travelTimeToNest": 0.9, "ropeJumpTravelTime": 0.8, "ropeLandingTime": 0.35, "minSpawn": 1.5, "maxSpawn": 3, "sinkVector": 0.6, "minSinkRate": 6, "maxSinkRate": 9, "touchDuration": 6 }""",
+        ["repair.json"] = """{ "cannonTargetRatio": 0.3, "repairTime": 1.5 }""",
+        ["victory.json"] = """{ "rwMultiplier": 3 }""",
     };
 
     [Theory]
@@ -65,6 +67,9 @@ public class BalanceTests
     [InlineData("crew.json", "\"Gunner\": [10, 20]", "\"Gunner\": []", "crew.json: upgrades.Gunner must hold 1 to 20 prices (found 0).")]
     [InlineData("crew.json", "\"Boatswain\": 45, ", "", "crew.json: hire.Boatswain is missing.")]
     [InlineData("crew.json", "\"kitchenCapacity\": 4", "\"kitchenCapacity\": 0", "crew.json: kitchenCapacity must be between 1 and 20 (was 0).")]
+    [InlineData("repair.json", "\"cannonTargetRatio\": 0.3", "\"cannonTargetRatio\": 1.5", "repair.json: cannonTargetRatio must be between 0 and 1 (was 1.5).")]
+    [InlineData("repair.json", "\"repairTime\": 1.5", "\"repairTime\": 0", "repair.json: repairTime must be between 0.1 and 30 (was 0).")]
+    [InlineData("victory.json", "\"rwMultiplier\": 3", "\"rwMultiplier\": 2.5", "victory.json: rwMultiplier must be a whole number (was 2.5).")]
     public void A_bad_value_stops_loading_with_the_file_the_field_and_the_problem(string file, string find, string replace, string message)
         => FailsToLoad(file, find, replace, message);
 

@@ -70,6 +70,7 @@ public static class DeckCannon
         cannon.readyToShoot = loaded;
         cannon.shootEffect = flash;
         cannon.cannonballPrefab = ball;
+        RepairZones.Cannon(c, use.transform);
         root.SetActive(true);
         return cannon;
     }

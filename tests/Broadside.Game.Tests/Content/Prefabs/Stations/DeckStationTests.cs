@@ -80,6 +80,8 @@ public class DeckStationTests
             // area that sells a station may: the station offers nothing until bought, and the area goes then.
             var others = ship.GetComponentsInChildren<BoxCollider>(true)
                 .Where(b => b.isTrigger && b.gameObject.layer == Broadside.Game.Content.Prefabs.Layers.Stations)
+                // A repair zone offers no button: the captain mends it by standing still.
+                .Where(b => b.GetComponent<Broadside.Game.Combat.BaseRepairTarget>() == null)
                 .ToList();
             foreach (var s in stations)
             {
