@@ -24,8 +24,8 @@ namespace Broadside.RenderBench;
 /// --plunder-tour PREFIX [--voyage N]: pictures of an island visit (PREFIX-stopped.png, -fight, -ragdoll, -chest, -claim, -palm).
 /// --battle N: the playlist's voyage N (a battle) met under way, the enemy alongside and firing;
 /// add --sink to sink it and look a moment into its going down, or --banner for the battle's first second;
-/// or --pose deck|manned|fail: the captain at a deck cannon with balls in his arms, at his own cannon
-/// manned with a full magazine, or the ship sunk under him.
+/// or --pose deck|manning|manned|fail: the captain at a deck cannon with balls in his arms, at his own cannon
+/// being manned or manned with a full magazine, or the ship sunk under him.
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
 /// --crew STAGE [--picture FILE]: a fitted galleon with a full crew at one moment of its day (boarding,
@@ -186,12 +186,14 @@ public static class Program
                 Console.WriteLine($"Captain at {captain.transform.position}, cannon use point {cannon.usePoint.position}, fire offered {fire.isShown}, active {cannon.isActive} ready {cannon.readyToShoot} occupied {cannon.isOccupied} valid {cannon.IsValidForPlayer()} inside {cannon.collisionSignaller?.IsPlayerInside()}");
                 break;
             case "manned":
+            case "manning":
                 var gun = (starboard ? layout.starboardCaptainCannon : layout.portCaptainCannon)!.GetComponentInChildren<Broadside.Game.Player.CannonController>()!;
                 gun.shootingController!.ballStorage!.currentBallCount = gun.shootingController.ballStorage.maxBallCount;
                 captain.agent!.Warp(gun.usePoint!.position);
                 Run(60);
                 canvases.GetInteraction(Broadside.Game.Player.InteractionCanvasManager.InteractionType.CptCannonEnter)!.button!.onClick.Invoke();
-                Run(75);
+                // Mid-switch, or settled in the cannon's view.
+                Run(pose == "manning" ? 12 : 75);
                 break;
             case "fail":
                 Broadside.Game.Core.GameManager.instance!.EndGame(false);

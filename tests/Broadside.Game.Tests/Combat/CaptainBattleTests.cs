@@ -137,9 +137,9 @@ public class CaptainBattleTests
                 slot.GetComponentInChildren<CannonShootingController>(true)!.ballStorage ?? slot.GetComponentInChildren<StorageBallSource>(true)!;
             var port = Chest(layout.portCaptainCannon!);
             var starboard = Chest(layout.starboardCaptainCannon!);
-            // One chest shared by both guns, or two whose volumes stay apart.
+            // One chest shared by both guns, or two whose volumes and counts stay apart.
             if (ReferenceEquals(port, starboard)) Assert.Equal(0f, port.transform.position.X - ship.transform.position.X, 2);
-            else Assert.True(starboard.transform.position.X - port.transform.position.X >= 2f * CaptainCannon.MagazineHalfVolume, ship.shipType.ToString());
+            else Assert.True(starboard.transform.position.X - port.transform.position.X >= 2f * CaptainCannon.MagazineClearance, ship.shipType.ToString());
             Assert.Equal(ReferenceEquals(port, starboard) ? 1 : 2, ship.GetComponentsInChildren<StorageBallSource>(true).Length);
         }
     }

@@ -85,7 +85,7 @@ internal sealed partial class ShipBuilder
             if (captainCannon != null)
             {
                 float x = MathF.Abs(captainCannon.localPosition.X);
-                float inboard = x - Stations.CaptainCannon.MagazineInboard < Stations.CaptainCannon.MagazineHalfVolume ? x : Stations.CaptainCannon.MagazineInboard;
+                float inboard = x - Stations.CaptainCannon.MagazineInboard < Stations.CaptainCannon.MagazineClearance ? x : Stations.CaptainCannon.MagazineInboard;
                 Keep(captainCannon.localPosition - captainCannon.forward * inboard, 0, 0.7f);
             }
         }

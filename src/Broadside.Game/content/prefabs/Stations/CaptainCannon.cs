@@ -19,9 +19,10 @@ namespace Broadside.Game.Content.Prefabs.Stations;
 public static class CaptainCannon
 {
     public const float MagazineInboard = 1.6f;
-    // Half the magazine's volume across: two chests closer to the centreline than this overlap,
-    // and the captain would drop balls into whichever one he touched first.
-    public const float MagazineHalfVolume = 1f;
+    // Half the room a chest needs across: its volume (1 each side) and the floating count over it
+    // (1.1) with a gap. Two chests nearer the centreline than this overlap, the captain drops balls
+    // into whichever he touched first, and the two counts print over each other.
+    public const float MagazineClearance = 1.25f;
     const float PivotHeight = 1.15f;
 
     static readonly Color Label = Color.FromBytes(255, 244, 214);
@@ -36,7 +37,7 @@ public static class CaptainCannon
     {
         if (port == null || starboard == null) return null;
         float inboard = MathF.Abs(starboard.localPosition.X);
-        if (inboard - MagazineInboard >= MagazineHalfVolume) return null;
+        if (inboard - MagazineInboard >= MagazineClearance) return null;
         return BallPile.BuildMagazine(starboard, new Vector3(0f, 0f, -inboard), magazineCapacity);
     }
 
