@@ -100,8 +100,8 @@ public class CaptainBattleTests
         player.Tap(enter.button!);
         player.Until(() => gun.inUse, 2f, "manning");
         player.Until(() => magazine.currentBallCount < stored + carried - 1, 2f, "his cannon firing");
-        // Level, the balls fly over her deck: a drag down lays the barrel on her hull.
-        Aim(host, player, down: 0.2f);
+        // At rest the barrel already lays its balls on her hull; a small drag keeps them there.
+        Aim(host, player, down: 0.03f);
         player.Until(() => battle.dead, 10f, "the enemy sinking");
 
         // Sunk: the captain is back on deck and the treasure is offered.
