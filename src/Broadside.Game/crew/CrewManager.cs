@@ -45,12 +45,26 @@ public sealed class CrewManager : MonoSingleton<CrewManager>
         RestoreCrew();
     }
 
+    /// <summary>The largest crew of any ship: its own places and every hammock it can buy.</summary>
+    static int MostHandsAnyShipCarries()
+    {
+        int most = 0;
+        var ships = PlayerShipManager.instance?.ships;
+        if (ships == null) return most;
+        foreach (var ship in ships)
+            if (ship != null) most = Math.Max(most, ship.crewCapacity + ship.GetComponentsInChildren<HammockShipPart>(true).Length);
+        return most;
+    }
+
     void RestoreCrew()
     {
         var spawns = PlayerShipManager.instance?.activeShip?.crewSpawnPointsParent;
+        int most = MostHandsAnyShipCarries();
         foreach (var kind in Kinds)
         {
-            int n = LoadMemberCount(kind);
+            // More than any ship can berth is no count play could have stored: each one would be a
+            // figure made at start-up, so a damaged number could keep the game from ever starting.
+            int n = StoredValues.ReadInRange(GetMemberCountSaveName(kind), 0, 0, most);
             Logger.Log(kind + " count: " + n);
             for (int i = 0; i < n; i++)
             {

@@ -120,6 +120,20 @@ public class CrewRosterTests
     }
 
     [Fact]
+    public void A_damaged_crew_count_is_read_as_the_most_any_ship_berths_not_a_figure_per_unit()
+    {
+        using var log = new LogCapture();
+        var store = CrewScenes.Store(0, (CrewMemberType.Cook, 2_000_000_000));
+        using var host = CrewScenes.Start(store);
+        host.StepFrames(2);
+        var ships = PlayerShipManager.instance!.ships;
+        int most = ships.Max(s => s.crewCapacity + s.GetComponentsInChildren<HammockShipPart>(true).Length);
+        Assert.Equal(most, CrewManager.instance!.chefs.Count);
+        Assert.Equal(most, store.GetInt(CrewManager.GetMemberCountSaveName(CrewMemberType.Cook), 0));
+        Assert.Contains(log.Warnings, w => w.Contains(CrewManager.GetMemberCountSaveName(CrewMemberType.Cook)));
+    }
+
+    [Fact]
     public void A_stored_crew_comes_back_at_start_on_the_spawn_points_in_turn_even_past_the_ships_limits()
     {
         var store = CrewScenes.Store(0, (CrewMemberType.Gunner, 6), (CrewMemberType.Boatswain, 1));
