@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Broadside.Engine.Hosting;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
@@ -34,21 +33,8 @@ static class GunsBench
             host.Step(4f);
             using var tracer = trace ? new AllocationTrace() : null;
             tracer?.Start();
-            long total = 0, worst = 0;
-            int allocating = 0;
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                host.StepFrames(1);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                total += bytes;
-                worst = Math.Max(worst, bytes);
-                if (bytes > 0) allocating++;
-            }
-            sw.Stop();
-            Console.WriteLine($"  {mode}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us per frame, {total / (double)frames:0.0} bytes per frame, " +
-                $"{allocating} of {frames} frames allocated (worst {worst} bytes)");
+            var stats = FrameStats.Measure(frames, () => host.StepFrames(1));
+            Console.WriteLine($"  {mode}: {stats}");
             tracer?.Report();
         }
     }
