@@ -47,6 +47,8 @@ public sealed class EnemyCannonController : Behaviour
     Phase phase;
     float waitUntil, cycle;
     readonly Queue<BaseRepairTarget> inFlight = new(4);
+    /// <summary>Every gunner copy this cannon made, living or put away.</summary>
+    readonly List<EnemyGunnerController> gunners = new(2);
     Action? onBallArrived, onRecoiled;
 
     /// <summary>The firing cycle is running (the spec's routine handle).</summary>
@@ -81,9 +83,24 @@ public sealed class EnemyCannonController : Behaviour
         phase = Phase.FirstWait;
         waitUntil = Time.time + Rng.Range(FirstShotMin, FirstShotMax);
         if (originalGunner == null) return;
-        var copy = Instantiate(originalGunner.gameObject, originalGunner.transform.parent);
+        clonedGunner = TakeGunner(originalGunner);
+    }
+
+    /// <summary>A put-away gunner of this cannon re-armed, or a new copy while the others still lie where they fell.</summary>
+    EnemyGunnerController TakeGunner(EnemyGunnerController original)
+    {
+        var post = original.transform;
+        foreach (var g in gunners)
+            if (g.IsAlive() && g.spare)
+            {
+                g.Rearm(post.localPosition, post.localRotation);
+                return g;
+            }
+        var copy = Instantiate(original.gameObject, post.parent);
         copy.SetActive(true);
-        clonedGunner = copy.GetComponent<EnemyGunnerController>();
+        var gunner = copy.GetComponent<EnemyGunnerController>()!;
+        gunners.Add(gunner);
+        return gunner;
     }
 
     public void StopShooting()
