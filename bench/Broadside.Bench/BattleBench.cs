@@ -46,7 +46,16 @@ static class BattleBench
         battle.health = 1e9f;
         ship.LeaveHarbor();
         voyages.SailForVoyage();
-        for (int i = 0; i < 60 * 120 && battle.activeEnemyShip is not { enemyShoot: true }; i++) host.StepFrames(1);
+        // The battle starting: the frames from setting sail until the enemy opens fire.
+        var start = new FrameStats(60 * 120);
+        for (int i = 0; i < 60 * 120 && battle.activeEnemyShip is not { enemyShoot: true }; i++)
+        {
+            start.Begin();
+            host.StepFrames(1);
+            start.End();
+        }
+        Console.WriteLine($"  setting sail to the enemy opening fire: {start}");
+        Console.WriteLine($"    slowest: {start.Worst(3)}");
         if (battle.activeEnemyShip is not { enemyShoot: true })
         {
             Console.WriteLine("  the enemy never opened fire; nothing measured");
@@ -70,6 +79,7 @@ static class BattleBench
             stats.End();
         }
         Console.WriteLine($"  {stats}");
+        Console.WriteLine($"    slowest: {stats.Worst(3)}");
         trace?.Report();
     }
 }

@@ -9,11 +9,16 @@ namespace Broadside.Bench;
 sealed class FrameStats
 {
     readonly double[] times;
+    readonly long[] bytesOf;
     long total, worstBytes;
     int count, allocating;
     long began, bytesBefore;
 
-    public FrameStats(int frames) => times = new double[frames];
+    public FrameStats(int frames)
+    {
+        times = new double[frames];
+        bytesOf = new long[frames];
+    }
 
     public void Begin()
     {
@@ -25,7 +30,11 @@ sealed class FrameStats
     {
         double ms = Stopwatch.GetElapsedTime(began).TotalMilliseconds;
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-        if (count < times.Length) times[count++] = ms;
+        if (count < times.Length)
+        {
+            bytesOf[count] = bytes;
+            times[count++] = ms;
+        }
         total += bytes;
         worstBytes = Math.Max(worstBytes, bytes);
         if (bytes > 0) allocating++;
@@ -46,6 +55,15 @@ sealed class FrameStats
 
     public double Mean => count == 0 ? 0 : times.AsSpan(0, count).ToArray().Average();
     public double MeanBytes => count == 0 ? 0 : total / (double)count;
+
+    /// <summary>The <paramref name="n"/> slowest frames: index, milliseconds and bytes, to find what a spike is.</summary>
+    public string Worst(int n)
+    {
+        var order = new int[count];
+        for (int i = 0; i < count; i++) order[i] = i;
+        Array.Sort(order, (a, b) => times[b].CompareTo(times[a]));
+        return string.Join(", ", order.Take(n).Select(i => $"#{i} {times[i]:0.00} ms {bytesOf[i]} B"));
+    }
 
     public override string ToString()
     {
