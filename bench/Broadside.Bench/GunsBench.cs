@@ -28,12 +28,21 @@ static class GunsBench
             while (!stage.staged) host.StepFrames(1);
             var layout = PlayerShipManager.instance!.activeShip!.GetComponent<ShipLayout>()!;
             var magazine = layout.portCaptainCannon!.GetComponentInChildren<StorageBallSource>()!;
-            magazine.maxBallCount = magazine.currentBallCount = 1_000_000;
+            // Kept full at its real size: a million-ball magazine would show a count never seen in play every shot.
+            magazine.currentBallCount = magazine.maxBallCount;
             // Warm: the first balls, effects and tweens fill their pools and the JIT settles.
-            host.Step(4f);
+            for (int i = 0; i < 240; i++)
+            {
+                magazine.currentBallCount = magazine.maxBallCount;
+                host.StepFrames(1);
+            }
             using var tracer = trace ? new AllocationTrace() : null;
             tracer?.Start();
-            var stats = FrameStats.Measure(frames, () => host.StepFrames(1));
+            var stats = FrameStats.Measure(frames, () =>
+            {
+                if (magazine.currentBallCount < magazine.maxBallCount) magazine.currentBallCount++;
+                host.StepFrames(1);
+            });
             Console.WriteLine($"  {mode}: {stats}");
             tracer?.Report();
         }

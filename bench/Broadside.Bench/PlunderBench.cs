@@ -79,5 +79,6 @@ static class PlunderBench
             stats.End();
         }
         Console.WriteLine($"  {label}: {stats}");
+        Console.WriteLine($"    slowest: {stats.Worst(4)}");
     }
 }
