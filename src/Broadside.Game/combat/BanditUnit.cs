@@ -194,7 +194,7 @@ public sealed class BanditUnit : BaseUnit
 
     void OnUnitDeath(BaseUnit unit)
     {
-        foreach (var o in overriders) o.AnimateAlpha(0f, FadeTime).SetDelay(FadeDelay).SetEase(Ease.Linear);
+        foreach (var o in overriders) o.FadeAlpha(0f, FadeTime).SetDelay(FadeDelay).SetEase(Ease.Linear);
         if (meleeAttack != null) meleeAttack.enabled = false;
         if (agent != null && agent.enabled)
         {
