@@ -105,6 +105,21 @@ public class EnemyCannonTests
     }
 
     [Fact]
+    public void A_warm_broadside_allocates_nothing_a_frame()
+    {
+        using var f = new BattleFixture(Side.Left, ShipType.Galleon, health: 1e6f);
+        f.RunToFiring();
+        // Every facing cannon has fired and reloaded a few times: its gunners and tweens are made.
+        f.sea.host.Step(15f);
+        int hits = f.playerTarget.hits;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.sea.host.Step(10f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(f.playerTarget.hits > hits);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_cannon_broken_after_the_battle_ended_stays_silent_when_it_comes_back()
     {
         using var f = new BattleFixture(Side.Left, health: 5f);
