@@ -23,7 +23,9 @@ namespace Broadside.RenderBench;
 /// --picture FILE to save the last frame measured.
 /// --plunder-tour PREFIX [--voyage N]: pictures of an island visit (PREFIX-stopped.png, -fight, -ragdoll, -chest, -claim, -palm).
 /// --battle N: the playlist's voyage N (a battle) met under way, the enemy alongside and firing;
-/// add --sink to sink it and look a moment into its going down, or --banner for the battle's first second.
+/// add --sink to sink it and look a moment into its going down, or --banner for the battle's first second;
+/// or --pose deck|manning|manned|fail: the captain at a deck cannon with balls in his arms, at his own cannon
+/// being manned or manned with a full magazine, or the ship sunk under him.
 /// --showcase FILE [--quarter]: instead, a few objects near the ship's place, under the default
 /// view or from off the starboard quarter, saved as a picture to look at.
 /// --crew STAGE [--picture FILE]: a fitted galleon with a full crew at one moment of its day (boarding,
@@ -74,6 +76,9 @@ public static class Program
             {
                 store.SetInt(Broadside.Game.Core.SaveDataDeleter.versionKey, 1);
                 store.SetInt(Broadside.Game.Core.SaveKeys.VoyageIndex, battle);
+                // The sloop's first pair of deck cannons bought, so the captain has one to fire.
+                foreach (string cannon in new[] { "portCannon1", "starboardCannon1" })
+                    store.SetInt(Broadside.Game.Core.SaveKeys.AreaCurrentLevel(Broadside.Game.Core.SaveKeys.AreaSaveName("Sloop", cannon)), 1);
             }
             using var runtime = playing
                 ? new Runtime(Broadside.Game.Content.Scenes.GameBuild.Scenes, store)
@@ -107,6 +112,7 @@ public static class Program
                     for (int f = 0; f < 300; f++) runtime.Frame(1f / 60f);
                 }
                 if (battle >= 0 && !MeetBattle(runtime, args.Contains("--sink"), args.Contains("--banner"))) return 1;
+                if (battle >= 0 && ArgString(args, "--pose") is { } pose) Pose(runtime, pose);
                 if (battle >= 0) pictureUi = new UiPainter();
             }
             if (showcase != null) return Picture(runtime, renderer, showcase);
@@ -154,6 +160,46 @@ public static class Program
         // The measured frames and the picture follow: pick --frames to look a moment into the going down.
         for (int f = 0; f < 2; f++) runtime.Frame(1f / 60f);
         return true;
+    }
+
+    /// <summary>Puts the captain where a player would be at one moment of the battle.</summary>
+    static void Pose(Runtime runtime, string pose)
+    {
+        var ship = Broadside.Game.Ship.PlayerShipManager.instance!;
+        var battle = ship.activeShipBattle!;
+        bool starboard = battle.side == Broadside.Game.Combat.Side.Right;
+        var layout = ship.activeShip!.GetComponent<Broadside.Game.Content.Prefabs.Ships.ShipLayout>()!;
+        var captain = Broadside.Game.Player.PlayerController.instance!;
+        var canvases = Broadside.Game.Player.InteractionCanvasManager.instance!;
+        void Run(int frames) { for (int f = 0; f < frames; f++) runtime.Frame(1f / 60f); }
+        switch (pose)
+        {
+            case "deck":
+                var pile = ship.activeShip.GetComponentInChildren<Broadside.Game.Economy.StackBallSource>()!;
+                captain.agent!.Warp(pile.transform.position);
+                Run(120);
+                Console.WriteLine($"At the pile {captain.transform.position}: fire offered {canvases.GetInteraction(Broadside.Game.Player.InteractionCanvasManager.InteractionType.Shoot)!.isShown}");
+                var cannon = layout.Cannons(starboard)[0].GetComponentInChildren<Broadside.Game.Combat.CannonShipPart>()!;
+                captain.agent.Warp(cannon.usePoint!.position);
+                Run(60);
+                var fire = canvases.GetInteraction(Broadside.Game.Player.InteractionCanvasManager.InteractionType.Shoot)!;
+                Console.WriteLine($"Captain at {captain.transform.position}, cannon use point {cannon.usePoint.position}, fire offered {fire.isShown}, active {cannon.isActive} ready {cannon.readyToShoot} occupied {cannon.isOccupied} valid {cannon.IsValidForPlayer()} inside {cannon.collisionSignaller?.IsPlayerInside()}");
+                break;
+            case "manned":
+            case "manning":
+                var gun = (starboard ? layout.starboardCaptainCannon : layout.portCaptainCannon)!.GetComponentInChildren<Broadside.Game.Player.CannonController>()!;
+                gun.shootingController!.ballStorage!.currentBallCount = gun.shootingController.ballStorage.maxBallCount;
+                captain.agent!.Warp(gun.usePoint!.position);
+                Run(60);
+                canvases.GetInteraction(Broadside.Game.Player.InteractionCanvasManager.InteractionType.CptCannonEnter)!.button!.onClick.Invoke();
+                // Mid-switch, or settled in the cannon's view.
+                Run(pose == "manning" ? 12 : 75);
+                break;
+            case "fail":
+                Broadside.Game.Core.GameManager.instance!.EndGame(false);
+                Run(60 * 5);
+                break;
+        }
     }
 
     static int Measure(Runtime runtime, SceneRenderer renderer, string what, int frames, int warmup, int width, int height)

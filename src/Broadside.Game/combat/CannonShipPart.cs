@@ -137,7 +137,8 @@ public sealed class CannonShipPart : BaseShipPart
 
     void OnPlayerExit()
     {
-        if (isActive && interaction != null && interaction.isShown) interaction.Hide();
+        // The button is shared: leaving a neighbour's volume must not take it from the gun he stands at.
+        if (isActive && interaction != null && interaction.isShown && interaction.interactionCallback == playerShoot) interaction.Hide();
     }
 
     /// <summary>Raised when an enemy hit knocks the cannon out; the gunner manning it leaves.</summary>

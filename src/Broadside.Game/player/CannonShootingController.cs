@@ -38,7 +38,8 @@ public sealed class CannonShootingController : Behaviour
         recoilReturn = RecoilReturn;
         var around = transform.parent != null ? transform.parent : transform;
         canvasVisibility = around.GetComponentInChildren<CanvasVisibilityController>(true);
-        ballStorage = around.GetComponentInChildren<StorageBallSource>(true);
+        // A chest shared with the other side's gun is handed over by the builder.
+        ballStorage ??= around.GetComponentInChildren<StorageBallSource>(true);
     }
 
     protected override void Start()

@@ -64,6 +64,27 @@ public class CannonFiringTests
         Assert.False(fire.isShown);
     }
 
+    [Theory]
+    [InlineData(Side.Right)]
+    [InlineData(Side.Left)]
+    public void Stepping_out_of_the_far_sides_cannon_keeps_fire_offered_at_the_one_he_walks_to(Side side)
+    {
+        using var deck = new BattleDeck();
+        deck.Battle(side);
+        var near = deck.DeckCannon(starboard: side == Side.Right);
+        var far = deck.DeckCannon(starboard: side != Side.Right);
+        // Between the two guns he stands in both volumes; then on to the one facing the enemy.
+        deck.Stand((near.usePoint!.position + far.usePoint!.position) * 0.5f);
+        Assert.True(near.collisionSignaller!.IsPlayerInside() && far.collisionSignaller!.IsPlayerInside());
+        deck.Stand(near.usePoint.position);
+        deck.player.Seconds(0.3f);
+        Assert.False(far.collisionSignaller.IsPlayerInside());
+        var fire = BattleDeck.Canvas(Type.Shoot);
+        Assert.True(ScriptedPlayer.Tappable(fire));
+        deck.player.Tap(fire.button!);
+        Assert.False(near.readyToShoot);
+    }
+
     [Fact]
     public void A_crew_shot_with_nothing_to_aim_at_lands_on_the_ship_at_once_and_looks_for_a_target()
     {

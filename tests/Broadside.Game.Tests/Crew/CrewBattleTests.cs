@@ -50,7 +50,8 @@ public class CrewBattleTests
             .Where(c => c.isActive && (c.transform.position.X > 0f) == starboard).ToList();
 
     static StorageBallSource StarboardMagazine() =>
-        PlayerShipManager.instance!.activeShip!.GetComponentsInChildren<StorageBallSource>().Single(m => m.transform.position.X > 0f);
+        PlayerShipManager.instance!.activeShip!.GetComponent<Broadside.Game.Content.Prefabs.Ships.ShipLayout>()!.starboardCaptainCannon!
+            .GetComponentInChildren<Broadside.Game.Player.CannonShootingController>()!.ballStorage!;
 
     [Fact]
     public void In_a_galleon_battle_gunners_man_fire_and_reload_the_battle_side_the_mate_feeds_the_magazine_and_afterwards_the_crew_goes_back_to_its_day()

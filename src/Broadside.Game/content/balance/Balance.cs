@@ -153,7 +153,7 @@ public sealed class Balance
         crew = Parse(readFile, "crew.json", ReadCrew),
         cannons = Parse(readFile, "cannons.json", r => new CannonBalance(
             r.Number("deckBallTravelTime", 0.2f, 5f), r.Number("captainFireRate", 0.05f, 10f),
-            r.Number("captainBallHorizontalPower", 1f, 200f), r.Number("captainBallVerticalPower", 0f, 100f))),
+            r.Number("captainBallHorizontalPower", 1f, 200f), r.Number("captainBallVerticalPower", -50f, 100f))),
         repair = Parse(readFile, "repair.json", r => new RepairBalance(r.Number("cannonTargetRatio", 0f, 1f), r.Number("repairTime", 0.1f, 30f))),
         victory = Parse(readFile, "victory.json", r => new VictoryBalance(r.Int("rwMultiplier", 1, 100))),
         melee = Parse(readFile, "melee.json", ReadMelee),

@@ -296,13 +296,14 @@ internal static class Hud
     {
         Surface("Touch Surface", panel).AddComponent<TouchSurface>();
 
-        var notice = UiFactory.Panel("Waiting For Crew", panel, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(620f, 130f), Night, 40f);
+        var notice = UiFactory.Panel("Waiting For Crew", panel, new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(680f, 130f), Night, 40f);
         notice.raycastTarget = false;
         crewVisibility = notice.gameObject.AddComponent<CanvasVisibilityController>();
         crewVisibility.startHidden = true;
         crewImage = UiFactory.Icon("Crew Icon", notice.transform, Icons.Get(IconKind.Crew), new Vector2(0f, 0.5f), new Vector2(80f, 0f), 96f);
         var label = UiFactory.Label("Notice Text", notice.transform, "Waiting for crew...", 46f, Cream, TextAnchor.MiddleLeft);
-        label.rectTransform!.offsetMin = new Vector2(150f, 0f);
+        // Clear of the icon, with a gap a glance can see.
+        label.rectTransform!.offsetMin = new Vector2(185f, 0f);
     }
 
     static void BuildResult(Transform panel, string title, string line, string button, Color accent, Action<CanvasManager> onTap)

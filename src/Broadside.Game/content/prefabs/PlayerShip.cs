@@ -142,8 +142,9 @@ internal static class PlayerShip
                 };
 
         if (layout.ballPiles.Count > 0) BallPile.BuildPile(layout.ballPiles[0], Vector3.Zero);
+        var shared = CaptainCannon.SharedMagazine(layout.portCaptainCannon, layout.starboardCaptainCannon, stats.magazineCapacity);
         foreach (var slot in new[] { layout.portCaptainCannon, layout.starboardCaptainCannon })
-            if (slot != null) CaptainCannon.Build(slot, stats.magazineCapacity, cannons.captainFireRate, guns.captainBall);
+            if (slot != null) CaptainCannon.Build(slot, stats.magazineCapacity, cannons.captainFireRate, guns.captainBall, shared);
         if (layout.cannonballDiscarder != null) CaptainCannon.Discarder(layout.cannonballDiscarder);
         Fittings(ship, layout, areas, guns.deckBall, crew);
 

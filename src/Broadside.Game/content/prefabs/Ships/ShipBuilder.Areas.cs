@@ -81,8 +81,13 @@ internal sealed partial class ShipBuilder
         foreach (var captainCannon in new[] { layout.portCaptainCannon, layout.starboardCaptainCannon })
         {
             Keep(captainCannon, 0.6f);
-            // Its magazine stands inboard of it.
-            if (captainCannon != null) Keep(captainCannon.localPosition - captainCannon.forward * 1.6f, 0, 0.7f);
+            // Its magazine stands inboard of it, or on the centreline where one chest serves both guns.
+            if (captainCannon != null)
+            {
+                float x = MathF.Abs(captainCannon.localPosition.X);
+                float inboard = x - Stations.CaptainCannon.MagazineInboard < Stations.CaptainCannon.MagazineClearance ? x : Stations.CaptainCannon.MagazineInboard;
+                Keep(captainCannon.localPosition - captainCannon.forward * inboard, 0, 0.7f);
+            }
         }
         foreach (var t in layout.portCannons.Concat(layout.starboardCannons)) Keep(t, 0.6f);
         foreach (var t in layout.hammocks) Keep(t, 0.45f);

@@ -19,16 +19,34 @@ namespace Broadside.Game.Content.Prefabs.Stations;
 public static class CaptainCannon
 {
     public const float MagazineInboard = 1.6f;
+    // Half the room a chest needs across: its volume (1 each side) and the floating count over it
+    // (1.1) with a gap. Two chests nearer the centreline than this overlap, the captain drops balls
+    // into whichever he touched first, and the two counts print over each other.
+    public const float MagazineClearance = 1.25f;
     const float PivotHeight = 1.15f;
 
     static readonly Color Label = Color.FromBytes(255, 244, 214);
     static readonly Color Ink = Color.FromBytes(12, 22, 36);
     static readonly Color Night = Color.FromBytes(10, 20, 34, 190);
 
-    public static CannonController Build(Transform slot, int magazineCapacity, float fireRate, CaptainCannonBall ball)
+    /// <summary>
+    /// Inboard of the two slots, or none when their chests would meet: a hull that narrow gets one
+    /// chest on the centreline that both guns draw from.
+    /// </summary>
+    public static StorageBallSource? SharedMagazine(Transform? port, Transform? starboard, int magazineCapacity)
     {
-        BallPile.BuildMagazine(slot, new Vector3(0f, 0f, -MagazineInboard), magazineCapacity);
-        var (cradle, count) = CountLabel(slot);
+        if (port == null || starboard == null) return null;
+        float inboard = MathF.Abs(starboard.localPosition.X);
+        if (inboard - MagazineInboard >= MagazineClearance) return null;
+        return BallPile.BuildMagazine(starboard, new Vector3(0f, 0f, -inboard), magazineCapacity);
+    }
+
+    public static CannonController Build(Transform slot, int magazineCapacity, float fireRate, CaptainCannonBall ball, StorageBallSource? shared = null)
+    {
+        float inboard = MagazineInboard;
+        if (shared == null) BallPile.BuildMagazine(slot, new Vector3(0f, 0f, -MagazineInboard), magazineCapacity);
+        else inboard = MathF.Abs(slot.localPosition.X);
+        var (cradle, count) = CountLabel(slot, inboard);
 
         var root = StationParts.Root("Captain's Cannon", slot);
         root.SetActive(false);
@@ -89,16 +107,17 @@ public static class CaptainCannon
         shooting.BulletPrefab = ball;
         shooting.spawnPos = muzzle.transform;
         shooting.fireRate = fireRate;
+        shooting.ballStorage = shared;
         root.SetActive(true);
         return controller;
     }
 
     /// <summary>The "n/cap" plate floating over the magazine, shown during battles while nobody mans the gun.</summary>
-    static (Transform cradle, Text count) CountLabel(Transform slot)
+    static (Transform cradle, Text count) CountLabel(Transform slot, float inboard)
     {
         var holder = new GameObject("Magazine Label", slot);
         holder.SetActive(false);
-        holder.transform.localPosition = new Vector3(0f, 2.3f, -MagazineInboard);
+        holder.transform.localPosition = new Vector3(0f, 2.3f, -inboard);
         var canvas = UiFactory.WorldCanvas("Label Canvas", new Vector2(220f, 90f), 0.01f, holder.transform);
         // The holder's forward is turned toward the camera; a canvas reads from behind its forward.
         canvas.transform.localRotation = Rotation.Euler(0f, 180f, 0f);
