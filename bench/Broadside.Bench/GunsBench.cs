@@ -5,6 +5,7 @@ using Broadside.Game.Content.Scenes;
 using Broadside.Game.Content.Prefabs.Ships;
 using Broadside.Game.Debugging;
 using Broadside.Game.Economy;
+using Broadside.Game.Player;
 using Broadside.Game.Ship;
 
 namespace Broadside.Bench;
@@ -27,7 +28,10 @@ static class GunsBench
             stage.mode = mode;
             while (!stage.staged) host.StepFrames(1);
             var layout = PlayerShipManager.instance!.activeShip!.GetComponent<ShipLayout>()!;
-            var magazine = layout.portCaptainCannon!.GetComponentInChildren<StorageBallSource>()!;
+            // A narrow hull's two guns share one chest on the centreline.
+            var gun = layout.portCaptainCannon!.GetComponentInChildren<CannonShootingController>(true);
+            var magazine = gun?.ballStorage ?? layout.portCaptainCannon.GetComponentInChildren<StorageBallSource>(true)
+                ?? layout.starboardCaptainCannon!.GetComponentInChildren<StorageBallSource>(true)!;
             // Kept full at its real size: a million-ball magazine would show a count never seen in play every shot.
             magazine.currentBallCount = magazine.maxBallCount;
             // Warm: the first balls, effects and tweens fill their pools and the JIT settles.
