@@ -13,14 +13,14 @@ namespace Broadside.Bench;
 /// every facing cannon cycling, muzzle flashes, smoke and splinters playing. The enemy is given
 /// health it cannot lose in the time measured. Prints the headless frame (mean, p99, max) and
 /// the bytes allocated per frame once warm.
-///   dotnet run -c Release --project bench/Broadside.Bench -- battle [frames]
+///   dotnet run -c Release --project bench/Broadside.Bench -- battle [frames] [--no-hits] [--trace]
 /// </summary>
 static class BattleBench
 {
     /// <summary>The playlist's last battle: a galleon.</summary>
     const int GalleonBattle = 15;
 
-    public static void Run(int frames, bool hits = true)
+    public static void Run(int frames, bool hits = true, bool traced = false)
     {
         Console.WriteLine("Galleon against galleon");
         var store = new MemoryKeyValueStore();
@@ -46,7 +46,16 @@ static class BattleBench
         battle.health = 1e9f;
         ship.LeaveHarbor();
         voyages.SailForVoyage();
-        for (int i = 0; i < 60 * 120 && battle.activeEnemyShip is not { enemyShoot: true }; i++) host.StepFrames(1);
+        // The battle starting: the frames from setting sail until the enemy opens fire.
+        var start = new FrameStats(60 * 120);
+        for (int i = 0; i < 60 * 120 && battle.activeEnemyShip is not { enemyShoot: true }; i++)
+        {
+            start.Begin();
+            host.StepFrames(1);
+            start.End();
+        }
+        Console.WriteLine($"  setting sail to the enemy opening fire: {start}");
+        Console.WriteLine($"    slowest: {start.Worst(3)}");
         if (battle.activeEnemyShip is not { enemyShoot: true })
         {
             Console.WriteLine("  the enemy never opened fire; nothing measured");
@@ -59,27 +68,18 @@ static class BattleBench
             if (r.enabled && r.mesh != null) triangles += r.mesh.triangleCount;
         Console.WriteLine($"  the enemy galleon draws {triangles} triangles (outlines not counted), its crew at the guns included");
 
-        using var trace = new AllocationTrace();
-        trace.Start();
-        var times = new double[frames];
-        long total = 0, worst = 0;
-        int allocating = 0;
+        using var trace = traced ? new AllocationTrace() : null;
+        trace?.Start();
+        var stats = new FrameStats(frames);
         for (int i = 0; i < frames; i++)
         {
             if (hits && i % 20 == 0) ship.DealDirectDamageToEnemyShip(1f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
+            stats.Begin();
             host.StepFrames(1);
-            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            total += bytes;
-            worst = Math.Max(worst, bytes);
-            if (bytes > 0) allocating++;
+            stats.End();
         }
-        var sorted = (double[])times.Clone();
-        Array.Sort(sorted);
-        Console.WriteLine($"  frame: mean {times.Average():0.000} ms, p99 {sorted[(int)(frames * 0.99)]:0.000} ms, max {sorted[^1]:0.000} ms");
-        Console.WriteLine($"  {total / (double)frames:0.0} bytes per frame, {allocating} of {frames} frames allocated (worst {worst} bytes)");
-        trace.Report();
+        Console.WriteLine($"  {stats}");
+        Console.WriteLine($"    slowest: {stats.Worst(3)}");
+        trace?.Report();
     }
 }

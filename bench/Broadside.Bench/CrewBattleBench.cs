@@ -34,13 +34,15 @@ static class CrewBattleBench
         host.Step(30f);
         var crew = CrewManager.instance!;
         trace?.Start();
-        var (us, bytes, collections) = Program.FrameCost(host, frames, 0);
+        int gc = GC.CollectionCount(0);
+        var stats = FrameStats.Measure(frames, () => host.StepFrames(1));
+        Console.WriteLine($"Crew battle, galleon with {crew.allMembers.Count} hands: {stats}; {GC.CollectionCount(0) - gc} gen0 collections");
         trace?.Report();
-        Console.WriteLine($"Crew battle, galleon with {crew.allMembers.Count} hands: {us:0.0} us per frame, {bytes:0.0} bytes allocated per frame, {collections} gen0 collections over {frames} frames");
         battle.dead = true;
         ship.LeaveVoyageArea();
         host.Step(30f);
-        (us, bytes, collections) = Program.FrameCost(host, frames, 0);
-        Console.WriteLine($"  sailing on, cooking and idling: {us:0.0} us per frame, {bytes:0.0} bytes allocated per frame, {collections} gen0 collections over {frames} frames");
+        gc = GC.CollectionCount(0);
+        stats = FrameStats.Measure(frames, () => host.StepFrames(1));
+        Console.WriteLine($"  sailing on, cooking and idling: {stats}; {GC.CollectionCount(0) - gc} gen0 collections");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Broadside.Engine.Hosting;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
@@ -6,6 +5,7 @@ using Broadside.Game.Content.Scenes;
 using Broadside.Game.Content.Prefabs.Ships;
 using Broadside.Game.Debugging;
 using Broadside.Game.Economy;
+using Broadside.Game.Player;
 using Broadside.Game.Ship;
 
 namespace Broadside.Bench;
@@ -28,27 +28,26 @@ static class GunsBench
             stage.mode = mode;
             while (!stage.staged) host.StepFrames(1);
             var layout = PlayerShipManager.instance!.activeShip!.GetComponent<ShipLayout>()!;
-            var magazine = layout.portCaptainCannon!.GetComponentInChildren<StorageBallSource>()!;
-            magazine.maxBallCount = magazine.currentBallCount = 1_000_000;
+            // A narrow hull's two guns share one chest on the centreline.
+            var gun = layout.portCaptainCannon!.GetComponentInChildren<CannonShootingController>(true);
+            var magazine = gun?.ballStorage ?? layout.portCaptainCannon.GetComponentInChildren<StorageBallSource>(true)
+                ?? layout.starboardCaptainCannon!.GetComponentInChildren<StorageBallSource>(true)!;
+            // Kept full at its real size: a million-ball magazine would show a count never seen in play every shot.
+            magazine.currentBallCount = magazine.maxBallCount;
             // Warm: the first balls, effects and tweens fill their pools and the JIT settles.
-            host.Step(4f);
+            for (int i = 0; i < 240; i++)
+            {
+                magazine.currentBallCount = magazine.maxBallCount;
+                host.StepFrames(1);
+            }
             using var tracer = trace ? new AllocationTrace() : null;
             tracer?.Start();
-            long total = 0, worst = 0;
-            int allocating = 0;
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < frames; i++)
+            var stats = FrameStats.Measure(frames, () =>
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                if (magazine.currentBallCount < magazine.maxBallCount) magazine.currentBallCount++;
                 host.StepFrames(1);
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                total += bytes;
-                worst = Math.Max(worst, bytes);
-                if (bytes > 0) allocating++;
-            }
-            sw.Stop();
-            Console.WriteLine($"  {mode}: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us per frame, {total / (double)frames:0.0} bytes per frame, " +
-                $"{allocating} of {frames} frames allocated (worst {worst} bytes)");
+            });
+            Console.WriteLine($"  {mode}: {stats}");
             tracer?.Report();
         }
     }

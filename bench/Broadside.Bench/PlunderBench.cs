@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Broadside.Engine.Hosting;
 using Broadside.Engine.Scenes;
@@ -71,25 +70,15 @@ static class PlunderBench
     {
         // Warm: the first swings, flashes and paths make what they keep.
         for (int i = 0; i < 120; i++) { each?.Invoke(); play.Frames(1); }
-        var clock = new Stopwatch();
-        double total = 0, worst = 0;
-        long bytes = 0;
-        int allocating = 0;
+        var stats = new FrameStats(frames);
         for (int i = 0; i < frames; i++)
         {
             each?.Invoke();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            clock.Restart();
+            stats.Begin();
             play.Frames(1);
-            clock.Stop();
-            long b = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += b;
-            if (b > 0) allocating++;
-            double ms = clock.Elapsed.TotalMilliseconds;
-            total += ms;
-            worst = Math.Max(worst, ms);
+            stats.End();
         }
-        Console.WriteLine($"  {label}: {total / frames * 1000:0} us a frame on average, {worst * 1000:0} us at worst; " +
-            $"{bytes / (double)frames:0.0} bytes a frame, {allocating} of {frames} frames allocating");
+        Console.WriteLine($"  {label}: {stats}");
+        Console.WriteLine($"    slowest: {stats.Worst(4)}");
     }
 }

@@ -23,7 +23,7 @@ namespace Broadside.Bench;
 ///   dotnet run -c Release --project bench/Broadside.Bench -- crew [frames] [--trace]  (a galleon's full crew in a battle, then sailing on)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- guns [frames] [--trace]  (deck cannons, then the captain's cannon)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- cabin [frames]     (a schooner's cabin shut, then tossing coins)
-///   dotnet run -c Release --project bench/Broadside.Bench -- battle [frames]    (galleon against galleon, every cannon firing)
+///   dotnet run -c Release --project bench/Broadside.Bench -- battle [frames] [--trace]  (galleon against galleon, every cannon firing)
 /// </summary>
 public static class Program
 {
@@ -43,7 +43,7 @@ public static class Program
             return 0;
         }
         if (args is ["crew", ..]) { CrewBattleBench.Run(args.Length > 1 && int.TryParse(args[1], out int crewFrames) ? crewFrames : 1200, args.Contains("--trace")); return 0; }
-        if (args is ["battle", ..]) { BattleBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 2400, !args.Contains("--no-hits")); return 0; }
+        if (args is ["battle", ..]) { BattleBench.Run(args.Length > 1 && int.TryParse(args[1], out int n) ? n : 2400, !args.Contains("--no-hits"), args.Contains("--trace")); return 0; }
         if (args is ["guns", ..]) { GunsBench.Run(args.Length > 1 && int.TryParse(args[1], out int g) ? g : 1200, args.Contains("--trace")); return 0; }
         if (args is ["stations", ..]) { StationsBench.Run(args.Length > 1 ? int.Parse(args[1]) : 1200); return 0; }
         int components = args.Length > 0 ? int.Parse(args[0]) : 3000;

@@ -86,6 +86,23 @@ public sealed class BanditUnit : BaseUnit
         transform.localScale = Vector3.Zero;
         Tween.LocalScale(transform, Vector3.One, SpawnScaleTime).SetLink(gameObject);
         isSitting = true;
+        ReserveCoins(MaxCoins);
+    }
+
+    int coinsReserved;
+
+    /// <summary>His coins are made as he appears, not when he falls among others.</summary>
+    void ReserveCoins(int count)
+    {
+        if (count == 0 || !doubloonPrefab.IsAlive() || doubloonPrefab!.GetComponent<DoubloonController>() is not { } doubloon) return;
+        DoubloonController.Reserve(doubloon, count);
+        coinsReserved += count;
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ReserveCoins(-coinsReserved);
     }
 
     protected override void OnEnable() => live.Add(this);
@@ -177,7 +194,7 @@ public sealed class BanditUnit : BaseUnit
 
     void OnUnitDeath(BaseUnit unit)
     {
-        foreach (var o in overriders) o.AnimateAlpha(0f, FadeTime).SetDelay(FadeDelay).SetEase(Ease.Linear);
+        foreach (var o in overriders) o.FadeAlpha(0f, FadeTime).SetDelay(FadeDelay).SetEase(Ease.Linear);
         if (meleeAttack != null) meleeAttack.enabled = false;
         if (agent != null && agent.enabled)
         {
@@ -216,13 +233,13 @@ public sealed class BanditUnit : BaseUnit
         if (treasureTaken || doubloonPrefab == null) return;
         treasureTaken = true;
         coinsScattered = amount;
+        ReserveCoins(-coinsReserved);
         var from = (coinSpawnPoint ?? transform).position;
         var parent = transform.parent;
         for (int i = 0; i < amount; i++)
         {
-            var coin = Instantiate(doubloonPrefab, from, Quaternion.Identity, parent);
-            coin.SetActive(true);
-            var pickup = coin.GetComponent<DoubloonController>()!;
+            var pickup = TakeCoin(doubloonPrefab, from, parent);
+            if (pickup == null) continue;
             pickup.amount = coinValue;
             pickup.ToggleCollecting(false);
             var c = Rng.insideUnitCircle * CoinSpread;
@@ -231,15 +248,16 @@ public sealed class BanditUnit : BaseUnit
         }
     }
 
-    /// <summary>Hops a coin to the ground; only there may it be picked up, and then it flies to the captain.</summary>
-    public static void Land(BaseCollectable pickup, Vector3 from, Vector3 to, float duration)
+    /// <summary>A coin of the prefab, reused from those picked up before where it is a doubloon.</summary>
+    public static BaseCollectable? TakeCoin(GameObject prefab, Vector3 from, Transform? parent)
     {
-        pickup.Jump(from, to, CoinJumpHeight, duration);
-        Tween.DelayRef(duration, () =>
-        {
-            if (!pickup) return;
-            pickup.ToggleCollecting(true);
-            pickup.ToggleVacuum(true);
-        }).SetLink(pickup.gameObject);
+        if (prefab.GetComponent<DoubloonController>() is { } doubloon) return DoubloonController.Take(doubloon, from, parent);
+        var coin = Instantiate(prefab, from, Quaternion.Identity, parent);
+        coin.SetActive(true);
+        return coin.GetComponent<BaseCollectable>();
     }
+
+    /// <summary>Hops a coin to the ground; only there may it be picked up, and then it flies to the captain.</summary>
+    public static void Land(BaseCollectable pickup, Vector3 from, Vector3 to, float duration) =>
+        pickup.JumpThenCollect(from, to, CoinJumpHeight, duration);
 }

@@ -33,6 +33,8 @@ public sealed class CannonballController : Behaviour
     // On a template: the balls it has handed out that are free again. On a copy: its template.
     readonly Stack<CannonballController> spares = new();
     CannonballController? template;
+    // On a template: balls its shooters asked to have ready, and copies made so far.
+    int reserved, made;
 
     /// <summary>A ball from <paramref name="prefab"/>: a free one again if there is one, else a new copy.</summary>
     public static CannonballController Spawn(CannonballController prefab, Vector3 position)
@@ -40,14 +42,36 @@ public sealed class CannonballController : Behaviour
         var pool = prefab.template ?? prefab;
         CannonballController ball;
         if (pool.spares.Count > 0) ball = pool.spares.Pop();
-        else
-        {
-            ball = Instantiate(pool, position, Quaternion.Identity);
-            ball.template = pool;
-        }
+        else ball = Make(pool, position);
         ball.transform.position = position;
         ball.gameObject.SetActive(true);
         return ball;
+    }
+
+    static CannonballController Make(CannonballController pool, Vector3 position)
+    {
+        var ball = Instantiate(pool, position, Quaternion.Identity);
+        ball.template = pool;
+        pool.made++;
+        return ball;
+    }
+
+    /// <summary>A shooter asks for <paramref name="count"/> more balls to be kept ready (negative: no longer).</summary>
+    public static void Reserve(CannonballController prefab, int count)
+    {
+        var pool = prefab.template ?? prefab;
+        pool.reserved = Math.Max(0, pool.reserved + count);
+    }
+
+    /// <summary>Makes one spare ball while fewer were made than reserved; answers whether it made one.</summary>
+    public static bool PrepareOne(CannonballController prefab)
+    {
+        var pool = prefab.template ?? prefab;
+        if (pool.made >= pool.reserved) return false;
+        var ball = Make(pool, pool.transform.position);
+        ball.gameObject.SetActive(false);
+        pool.spares.Push(ball);
+        return true;
     }
 
     public void ShootAt(Vector3 from, Vector3 to, Action? onArrival)

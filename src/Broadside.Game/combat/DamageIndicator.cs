@@ -17,10 +17,19 @@ public sealed class DamageIndicator : Behaviour
     public const float DestroyDelay = 3f;
     public const float SpreadLow = 0.75f;
     public const float SpreadHigh = 1.25f;
+    /// <summary>Labels made when the indicator wakes, so the first hits of a battle copy nothing.</summary>
+    public const int PrebuiltCopies = 2;
 
     [Designer] public bool destroyAtHide;
     [Designer] public Transform? cradle;
     [Designer] public Text? text;
+    /// <summary>
+    /// Where a one-shot indicator (<see cref="destroyAtHide"/>) goes once its number has risen,
+    /// put away instead of destroyed; none destroys it.
+    /// </summary>
+    public Stack<DamageIndicator>? spares;
+    Action? onSpent;
+    TweenRef spentTween;
 
     /// <summary>Shown copies, reused once their rise has ended: a battle of hits makes no garbage.</summary>
     readonly List<Text> copies = new();
@@ -34,6 +43,24 @@ public sealed class DamageIndicator : Behaviour
         // One added bare to a hit zone still shows its numbers.
         if (text == null) Content.Prefabs.DamageNumbers.Fit(this);
         text!.gameObject.SetActive(false);
+        onSpent = Spent;
+        // A copy of a woken indicator carries its labels already.
+        var shelf = text.transform.parent;
+        if (shelf != null)
+            for (int i = 0; i < shelf.childCount; i++)
+                if (shelf.GetChild(i).GetComponent<Text>() is { } made && made != text) copies.Add(made);
+        // A one-shot shows a single number.
+        int wanted = destroyAtHide ? 1 : PrebuiltCopies;
+        for (int i = copies.Count; i < wanted; i++) Prebuild(text);
+    }
+
+    void Prebuild(Text template)
+    {
+        var copy = MakeCopy(template);
+        // Laid out once with a number's width, then put away until the first hit.
+        copy.text = MinusText(100);
+        copy.GetLayout();
+        copy.gameObject.SetActive(false);
     }
 
     /// <summary>The number shown for <paramref name="damageValue"/>: a hundredfold, spread by a quarter either way.</summary>
@@ -60,17 +87,38 @@ public sealed class DamageIndicator : Behaviour
             Tween.LocalY(t, t.localPosition.Y + RiseHeight, RiseDuration).SetEase(Ease.OutCubic).SetLink(label);
             TweenManager.Current.To(label, getAlpha, setAlpha, 0f, FadeDuration).SetDelay(FadeDelay).SetLink(label);
         }
-        if (destroyAtHide) Destroy(gameObject, DestroyDelay);
+        if (!destroyAtHide) return;
+        if (spares == null)
+        {
+            Destroy(gameObject, DestroyDelay);
+            return;
+        }
+        spentTween.Kill();
+        spentTween = Tween.DelayRef(DestroyDelay, onSpent!);
+    }
+
+    void Spent()
+    {
+        spentTween = default;
+        if (!this.IsAlive() || spares == null) return;
+        gameObject.SetActive(false);
+        spares.Push(this);
     }
 
     Text TakeCopy(Text template)
     {
         foreach (var c in copies)
-            if (c != null && c.color.a <= 0f)
+            if (c != null && (!c.gameObject.activeSelf || c.color.a <= 0f))
             {
                 Tween.Kill(c.transform);
+                c.gameObject.SetActive(true);
                 return c;
             }
+        return MakeCopy(template);
+    }
+
+    Text MakeCopy(Text template)
+    {
         var copy = Instantiate(template.gameObject, template.transform.parent!).GetComponent<Text>()!;
         copy.gameObject.SetActive(true);
         copies.Add(copy);

@@ -47,6 +47,8 @@ public sealed class EnemyCannonController : Behaviour
     Phase phase;
     float waitUntil, cycle;
     readonly Queue<BaseRepairTarget> inFlight = new(4);
+    /// <summary>Every gunner copy this cannon made, living or put away.</summary>
+    readonly List<EnemyGunnerController> gunners = new(2);
     Action? onBallArrived, onRecoiled;
 
     /// <summary>The firing cycle is running (the spec's routine handle).</summary>
@@ -65,6 +67,7 @@ public sealed class EnemyCannonController : Behaviour
 
     protected override void OnDestroy()
     {
+        if (ballsReserved && cannonballPrefab.IsAlive()) CannonballController.Reserve(cannonballPrefab!, -BallsKept);
         if (selfTarget == null) return;
         selfTarget.BrokenEvent -= OnBroken;
         selfTarget.RepairEvent -= OnRepair;
@@ -81,9 +84,53 @@ public sealed class EnemyCannonController : Behaviour
         phase = Phase.FirstWait;
         waitUntil = Time.time + Rng.Range(FirstShotMin, FirstShotMax);
         if (originalGunner == null) return;
-        var copy = Instantiate(originalGunner.gameObject, originalGunner.transform.parent);
+        clonedGunner = TakeGunner(originalGunner);
+    }
+
+    void Prepare()
+    {
+        if (Time.frameCount == preparedFrame) return;
+        voyage ??= GetComponentInParent<ShipBattleVoyage>(true);
+        if (voyage == null)
+        {
+            prepared = true;
+            return;
+        }
+        // The side is known once the ships close; a cannon facing away needs nothing.
+        if (!OnSide(voyage.side)) return;
+        if (!ballsReserved && cannonballPrefab != null)
+        {
+            CannonballController.Reserve(cannonballPrefab, BallsKept);
+            ballsReserved = true;
+        }
+        if (originalGunner == null || gunners.Count >= GunnersKept)
+        {
+            if (cannonballPrefab != null && CannonballController.PrepareOne(cannonballPrefab)) preparedFrame = Time.frameCount;
+            else prepared = true;
+            return;
+        }
+        preparedFrame = Time.frameCount;
+        // Copied from the switched-off original, it stays off until the cannon calls it up.
+        var copy = Instantiate(originalGunner.gameObject, originalGunner.transform.parent).GetComponent<EnemyGunnerController>()!;
+        copy.spare = true;
+        gunners.Add(copy);
+    }
+
+    /// <summary>A put-away gunner of this cannon re-armed, or a new copy while the others still lie where they fell.</summary>
+    EnemyGunnerController TakeGunner(EnemyGunnerController original)
+    {
+        var post = original.transform;
+        foreach (var g in gunners)
+            if (g.IsAlive() && g.spare)
+            {
+                g.Rearm(post.localPosition, post.localRotation);
+                return g;
+            }
+        var copy = Instantiate(original.gameObject, post.parent);
         copy.SetActive(true);
-        clonedGunner = copy.GetComponent<EnemyGunnerController>();
+        var gunner = copy.GetComponent<EnemyGunnerController>()!;
+        gunners.Add(gunner);
+        return gunner;
     }
 
     public void StopShooting()
@@ -93,8 +140,17 @@ public sealed class EnemyCannonController : Behaviour
         if (rotator != null) rotator.target = null;
     }
 
+    /// <summary>Gunners a facing cannon keeps: one at the gun, one still lying where he fell when it comes back.</summary>
+    public const int GunnersKept = 2;
+    /// <summary>Balls a facing cannon has ready: one flying, one lingering while its splinters fall.</summary>
+    public const int BallsKept = 2;
+    bool ballsReserved, prepared;
+    // One copy a frame across all cannons, made while the ships close: the broadside then copies nothing.
+    static int preparedFrame = -1;
+
     protected override void Update()
     {
+        if (!prepared && !stopped) Prepare();
         if (phase == Phase.Idle || Time.time < waitUntil) return;
         switch (phase)
         {

@@ -41,6 +41,20 @@ public sealed class ChefKitchenController : Behaviour
     {
         Register();
         resource = ResourceManager.instance?.GetController(ResourceType.TradeGoods);
+        Prebuild();
+    }
+
+    /// <summary>A shelf's worth of meals made with the kitchen, so cooking in a battle copies nothing.</summary>
+    void Prebuild()
+    {
+        if (mealPrefab == null || mealStack == null) return;
+        var root = mealStack.stackRoot ?? transform;
+        for (int i = spareMeals.Count + mealStack.GetElementCount(); i < mealStack.elementLimit; i++)
+        {
+            var meal = Instantiate(mealPrefab, root.position, root.rotation, transform);
+            meal.gameObject.SetActive(false);
+            spareMeals.Push(meal);
+        }
     }
 
     void Register()

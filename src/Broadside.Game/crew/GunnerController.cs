@@ -37,6 +37,8 @@ public sealed class GunnerController : BaseCrewMember
     CustomYield? shotFired;
     CustomYield? captainAway;
     CrewAnimationEvents? events;
+    ReloadSteps? reloadSteps;
+    Action? onCannonBreak;
 
     /// <summary>Damage of one shot at a level: a fifth more per level, up to double.</summary>
     public static float CannonDamageAt(int level) => level switch
@@ -52,6 +54,7 @@ public sealed class GunnerController : BaseCrewMember
     protected override void OnCreated()
     {
         StateChangedEvent += OnStateChanged;
+        onCannonBreak = OnCannonBreak;
         reloadWait = new WaitForSeconds(reloadDelay);
         shotFired = new WaitUntil(() => shootAnimationFinished);
         captainAway = new WaitWhile(() => cannonToReload?.collisionSignaller?.IsPlayerInside() == true);
@@ -89,7 +92,7 @@ public sealed class GunnerController : BaseCrewMember
             }
             cannonToUse = cannon;
             cannon.CannonPicked();
-            cannon.BrokenEvent += OnCannonBreak;
+            cannon.BrokenEvent += onCannonBreak;
         }
         else
         {
@@ -119,34 +122,91 @@ public sealed class GunnerController : BaseCrewMember
         SetState(MemberState.Idle);
     }
 
-    IEnumerator ReloadRoutine()
+    /// <summary>The reload, restarted: one object per gunner, run again every shot cycle.</summary>
+    IEnumerator ReloadRoutine() => (reloadSteps ??= new ReloadSteps(this)).Restart();
+
+    /// <summary>
+    /// Fetch a ball from the nearest source, carry it to the cannon, wait for the captain to be
+    /// clear, load. Written as steps rather than an iterator method so a battle's reloads make
+    /// nothing new.
+    /// </summary>
+    sealed class ReloadSteps(GunnerController g) : IEnumerator
     {
-        yield return null;
-        var cannon = cannonToReload;
-        var source = closestBallSource = CannonManager.instance?.RequestBallSource(transform.position);
-        if (cannon == null || agent == null) yield break;
-        if (source == null)
+        int step;
+        object? current;
+        CannonShipPart? cannon;
+        BaseBallSource? source;
+
+        public object? Current => current;
+
+        public ReloadSteps Restart()
         {
-            // The piles went meanwhile: the cannon waits on the list for the next hand.
-            if (cannon != cannonToUse) CannonManager.instance?.AddEmptyCannon(cannon);
-            cannonToReload = null;
-            yield break;
+            step = 0;
+            current = null;
+            cannon = null;
+            source = null;
+            return this;
         }
-        agent.SetDestination((source.ballPickupLocation ?? source.transform).position);
-        yield return WaitUntilDestinaton(PickupArrival);
-        source.RemoveBall();
-        animator?.ToggleBallAnimation(true);
-        yield return reloadWait;
-        agent.SetDestination((cannon.ballDropPoint ?? cannon.transform).position);
-        yield return WaitUntilDestinaton(DropArrival);
-        agent.ResetPath();
-        // Never under the captain's hands.
-        yield return captainAway;
-        yield return reloadWait;
-        cannon.Reload();
-        cannonToReload = null;
-        animator?.ToggleBallAnimation(false);
-        yield return null;
+
+        public void Reset() => Restart();
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    current = null;
+                    return true;
+                case 1:
+                    cannon = g.cannonToReload;
+                    source = g.closestBallSource = CannonManager.instance?.RequestBallSource(g.transform.position);
+                    if (cannon == null || g.agent == null) return End();
+                    if (source == null)
+                    {
+                        // The piles went meanwhile: the cannon waits on the list for the next hand.
+                        if (cannon != g.cannonToUse) CannonManager.instance?.AddEmptyCannon(cannon);
+                        g.cannonToReload = null;
+                        return End();
+                    }
+                    g.agent.SetDestination((source.ballPickupLocation ?? source.transform).position);
+                    current = g.WaitUntilDestinaton(PickupArrival);
+                    return true;
+                case 2:
+                    source!.RemoveBall();
+                    g.animator?.ToggleBallAnimation(true);
+                    current = g.reloadWait;
+                    return true;
+                case 3:
+                    g.agent!.SetDestination((cannon!.ballDropPoint ?? cannon.transform).position);
+                    current = g.WaitUntilDestinaton(DropArrival);
+                    return true;
+                case 4:
+                    g.agent!.ResetPath();
+                    // Never under the captain's hands.
+                    current = g.captainAway;
+                    return true;
+                case 5:
+                    current = g.reloadWait;
+                    return true;
+                case 6:
+                    cannon!.Reload();
+                    g.cannonToReload = null;
+                    g.animator?.ToggleBallAnimation(false);
+                    current = null;
+                    return true;
+                default:
+                    return End();
+            }
+        }
+
+        bool End()
+        {
+            current = null;
+            cannon = null;
+            source = null;
+            step = int.MaxValue / 2;
+            return false;
+        }
     }
 
     IEnumerator CannonRoutine()
@@ -185,7 +245,7 @@ public sealed class GunnerController : BaseCrewMember
         var cannon = cannonToUse;
         if (cannon == null) return;
         cannonToUse = null;
-        cannon.BrokenEvent -= OnCannonBreak;
+        cannon.BrokenEvent -= onCannonBreak;
         cannon.CannonLeft();
     }
 

@@ -35,6 +35,8 @@ public class BaseCollectable : Behaviour
     Vector3 hopFrom, hopTo;
     float hopHeight, hopDuration, hopTime = -1f;
     float collectedTime;
+    // Thrown out blocked: once the hop lands it may be picked up and flies to the captain.
+    bool armOnLanding;
     Vector3 fullScale = Vector3.One;
 
     public bool IsHopping => hopTime >= 0f;
@@ -70,9 +72,18 @@ public class BaseCollectable : Behaviour
         transform.localPosition = hopFrom;
     }
 
+    /// <summary>Hops the pickup to <paramref name="to"/> blocked; landed, it may be collected and flies to the captain.</summary>
+    public void JumpThenCollect(Vector3 from, Vector3 to, float height, float duration)
+    {
+        ToggleCollecting(false);
+        Jump(from, to, height, duration);
+        armOnLanding = true;
+    }
+
     /// <summary>Back to a fresh, uncollected pickup at full size, for reuse.</summary>
     public void ResetPickup()
     {
+        armOnLanding = false;
         isCollected = false;
         vacuum = false;
         hopTime = -1f;
@@ -103,7 +114,12 @@ public class BaseCollectable : Behaviour
         var p = Vector3.Lerp(hopFrom, hopTo, t);
         p.Y += 4f * hopHeight * t * (1f - t);
         transform.localPosition = p;
-        if (t >= 1f) hopTime = -1f;
+        if (t < 1f) return;
+        hopTime = -1f;
+        if (!armOnLanding) return;
+        armOnLanding = false;
+        ToggleCollecting(true);
+        ToggleVacuum(true);
     }
 
     void Vanish(float dt)

@@ -43,6 +43,8 @@ public sealed class CaptainCannonBall : Behaviour
 
     // On a template: its spent balls, ready to go again. On a copy: its template.
     readonly Stack<CaptainCannonBall> spares = new();
+    // On a template: the indicators its balls sent off, back once their number has risen.
+    readonly Stack<DamageIndicator> spareIndicators = new();
     CaptainCannonBall? template;
 
     protected override void Awake()
@@ -85,12 +87,31 @@ public sealed class CaptainCannonBall : Behaviour
         lifeLeft = Lifetime;
         // A hit last time may have sent the indicator off with its number: the ball needs another.
         if (indicator == null && template?.GetComponentInChildren<DamageIndicator>(true) is { } original)
-            indicator = Instantiate(original, transform, false);
+            indicator = TakeIndicator(template, original);
+        // The one a copy was made with goes back to the template's spares too.
+        if (indicator != null && template != null) indicator.spares ??= template.spareIndicators;
         if (rb == null) return;
         rb.velocity = Vector3.Zero;
         rb.angularVelocity = Vector3.Zero;
         // One push, all in a single step: the ball leaves the muzzle at full speed.
         rb.AddForce(transform.forward * horizontalPower + transform.up * verticalPower, ForceMode.VelocityChange);
+    }
+
+    /// <summary>A put-away indicator of <paramref name="pool"/> back on this ball where the template carries its own, or a new copy.</summary>
+    DamageIndicator TakeIndicator(CaptainCannonBall pool, DamageIndicator original)
+    {
+        while (pool.spareIndicators.TryPop(out var spare))
+        {
+            if (!spare.IsAlive()) continue;
+            var t = spare.transform;
+            t.SetParent(transform, false);
+            t.localPosition = original.transform.localPosition;
+            t.localRotation = original.transform.localRotation;
+            t.localScale = original.transform.localScale;
+            spare.gameObject.SetActive(true);
+            return spare;
+        }
+        return Instantiate(original, transform, false);
     }
 
     protected override void Update()

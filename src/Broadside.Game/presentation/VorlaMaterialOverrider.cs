@@ -128,6 +128,11 @@ public sealed class VorlaMaterialOverrider : Behaviour
     public Tweener AnimateAlpha(float to, float duration) =>
         Tween.To(() => currentAlpha, SetAlpha, to, duration).SetLink(this);
 
+    /// <summary>The alpha tween through a value handle: a fight fades many parts at once, and this allocates nothing.</summary>
+    public TweenRef FadeAlpha(float to, float duration) =>
+        TweenManager.Current.To(this, static o => ((VorlaMaterialOverrider)o).currentAlpha, static (o, v) => ((VorlaMaterialOverrider)o).SetAlpha(v), to, duration)
+            .SetLink(this);
+
     public Tweener AnimateExposure(float to, float duration) =>
         Tween.To(() => currentExposure, SetExposure, to, duration).SetLink(this);
 

@@ -246,9 +246,8 @@ public sealed class TreasureCrossController : Behaviour
         var from = (coinSpawnPoint ?? transform).position;
         for (int i = 0; i < coins; i++)
         {
-            var coin = Instantiate(doubloonPrefab, from, Quaternion.Identity, transform.parent);
-            coin.SetActive(true);
-            var pickup = coin.GetComponent<DoubloonController>()!;
+            var pickup = BanditUnit.TakeCoin(doubloonPrefab, from, transform.parent);
+            if (pickup == null) continue;
             pickup.amount = divider;
             pickup.ToggleCollecting(false);
             var c = Rng.insideUnitCircle * CoinSpread;

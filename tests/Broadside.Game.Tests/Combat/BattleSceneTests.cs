@@ -1,3 +1,5 @@
+using System.Numerics;
+using Broadside.Engine.Scenes;
 using Broadside.Engine.Hosting;
 using Broadside.Game.Combat;
 using Broadside.Game.Content.Scenes;
@@ -53,5 +55,22 @@ public class BattleSceneTests
         player.Seconds(ShipBattleVoyage.SinkDuration);
         Assert.True(enemy.transform.position.Y < -15f);
         Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void An_enemy_ball_from_the_games_own_template_lands_lingers_and_is_handed_out_again()
+    {
+        using var host = HeadlessHost.Start(GameBuild.Scenes, GameBuild.PlayingIndex, BoughtStations.Store());
+        var template = SceneObject.FindObjectsOfType<CannonballController>(true).First(b => b.name == "Enemy Cannonball" && !b.gameObject.activeInHierarchy);
+        var ball = CannonballController.Spawn(template, Vector3.Zero);
+        ball.ShootAt(Vector3.Zero, new Vector3(6f, 0f, 0f), null);
+        host.Step(ball.travelTime + 0.1f);
+        // Landed: its look is hidden, but the ball still runs out its linger.
+        Assert.False(ball.flying);
+        Assert.True(ball.gameObject.activeSelf);
+        Assert.False(ball.mesh!.gameObject.activeInHierarchy);
+        host.Step(CannonballController.LingerDuration + 0.1f);
+        Assert.False(ball.gameObject.activeSelf);
+        Assert.Same(ball, CannonballController.Spawn(template, Vector3.One));
     }
 }

@@ -87,4 +87,25 @@ public class DamageIndicatorTests
         host.Step(0.4f);
         Assert.Equal(!destroyAtHide, indicator.IsAlive());
     }
+
+    [Fact]
+    public void A_one_shot_indicator_with_spares_is_put_away_three_seconds_after_a_show_and_shows_again()
+    {
+        using var host = HeadlessHost.Start([new SceneDefinition("Sea", _ => { })]);
+        var indicator = Indicator(true);
+        var spares = new Stack<DamageIndicator>();
+        indicator.spares = spares;
+        indicator.Show(1f, Color.red);
+        host.Step(2.8f);
+        Assert.Empty(spares);
+        host.Step(0.4f);
+        Assert.True(indicator.IsAlive());
+        Assert.False(indicator.gameObject.activeSelf);
+        Assert.Same(indicator, Assert.Single(spares));
+
+        spares.Pop().gameObject.SetActive(true);
+        indicator.Show(1f, Color.red);
+        var label = Shown(indicator).Single();
+        Assert.Equal(1f, label.color.a, 2);
+    }
 }

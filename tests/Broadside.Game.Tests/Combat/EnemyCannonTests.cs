@@ -1,3 +1,4 @@
+using System.Numerics;
 using Broadside.Engine;
 using Broadside.Engine.Scenes;
 using Broadside.Engine.Storage;
@@ -63,7 +64,7 @@ public class EnemyCannonTests
     }
 
     [Fact]
-    public void A_cannon_hit_once_breaks_and_its_gunner_dies_then_two_seconds_after_the_last_hit_it_fires_again_with_a_new_gunner()
+    public void A_cannon_hit_once_breaks_and_its_gunner_dies_then_two_seconds_after_the_last_hit_it_fires_again_with_its_gunner_re_armed()
     {
         using var f = new BattleFixture(Side.Left);
         f.RunToFiring();
@@ -82,17 +83,40 @@ public class EnemyCannonTests
         cannon.selfTarget.TakeDamage(3f);
         f.sea.host.Step(1.5f);
         Assert.True(cannon.selfTarget.broken);
-        Assert.False(gunner.IsAlive()); // gone 3 s after he died
+        Assert.False(gunner.gameObject.activeSelf); // put away 3 s after he died
 
         f.sea.host.Step(0.6f);
         Assert.False(cannon.selfTarget.broken);
         Assert.True(cannon.intactMesh.activeSelf);
         Assert.True(cannon.IsFiring);
-        Assert.NotNull(cannon.clonedGunner);
-        Assert.NotSame(gunner, cannon.clonedGunner);
+        // The same figure comes back as a fresh one: standing, animated, walking in from behind his post.
+        Assert.Same(gunner, cannon.clonedGunner);
+        Assert.True(gunner.gameObject.activeInHierarchy);
+        Assert.False(gunner.isDead);
+        Assert.False(gunner.exploder!.exploded);
+        Assert.True(gunner.animator!.enabled);
+        Assert.True(gunner.appearTween.IsActive());
+        var post = cannon.originalGunner!.transform;
+        Assert.InRange(Vector3.Distance(gunner.transform.localPosition, post.localPosition), 1f, EnemyGunnerController.WalkInDistance + 0.01f);
+        Assert.Equal(post.localRotation, gunner.transform.localRotation);
         int hits = f.playerTarget.hits;
         f.sea.host.Step(EnemyCannonController.FirstShotMax + 0.05f);
         Assert.True(f.playerTarget.hits > hits);
+    }
+
+    [Fact]
+    public void A_warm_broadside_allocates_nothing_a_frame()
+    {
+        using var f = new BattleFixture(Side.Left, ShipType.Galleon, health: 1e6f);
+        f.RunToFiring();
+        // Every facing cannon has fired and reloaded a few times: its gunners and tweens are made.
+        f.sea.host.Step(15f);
+        int hits = f.playerTarget.hits;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.sea.host.Step(10f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(f.playerTarget.hits > hits);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]

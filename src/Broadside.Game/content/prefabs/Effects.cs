@@ -93,6 +93,9 @@ public static class Effects
     }
 
     /// <summary>A one-shot burst: a muzzle flash, smoke, splinters. Built stopped; Play fires it.</summary>
+    /// <summary>How many bursts of one system may fly at once; hits on a zone come faster than its splinters fall.</summary>
+    public const int BurstsInFlight = 4;
+
     public static ParticleSystem Burst(string name, Transform parent, int count, Color color, float minLife, float maxLife,
         MinMaxFloat size, MinMaxFloat speed, float gravity, float angle)
     {
@@ -107,6 +110,8 @@ public static class Effects
         ps.main.simulationSpace = ParticleSimulationSpace.World;
         ps.emission.rateOverTime = 0f;
         ps.emission.bursts = [new Burst(0f, count)];
+        // Room for a few bursts in the air at once: a buffer for a thousand, on every zone of a ship, made its arrival slow.
+        ps.main.maxParticles = count * BurstsInFlight;
         ps.shape.shapeType = ParticleShapeType.Cone;
         ps.shape.angle = angle;
         ps.shape.radius = 0.1f;

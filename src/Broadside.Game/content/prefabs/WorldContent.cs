@@ -173,11 +173,13 @@ internal static class WorldContent
     {
         var ball = new GameObject("Enemy Cannonball", parent);
         ball.SetActive(false);
-        var mesh = ball.AddComponent<MeshRenderer>();
+        // The look on a child of its own: a landed ball hides it and lingers, still running, until it is handed back.
+        var look = new GameObject("Mesh", ball.transform);
+        var mesh = look.AddComponent<MeshRenderer>();
         mesh.mesh = Primitives.Sphere(0.22f, 8);
         mesh.sharedMaterial = ToonProperties.NewMaterial("Enemy Cannonball", Color.FromBytes(34, 32, 36));
         var controller = ball.AddComponent<CannonballController>();
-        controller.mesh = ball.transform;
+        controller.mesh = look.transform;
 
         var types = Enum.GetValues<ShipType>();
         var list = new EnemyShipController[types.Length];

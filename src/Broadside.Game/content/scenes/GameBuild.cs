@@ -10,7 +10,12 @@ public static class GameBuild
     public const int PlayingIndex = 1;
 
     // Before any scene is built: rich text finds the icons by name.
-    static GameBuild() => Icons.Register();
+    static GameBuild()
+    {
+        Icons.Register();
+        // Counters in play show numbers they never showed before: their texts are made at load.
+        Broadside.Engine.UI.NumberText.Prewarm();
+    }
 
     public static readonly IReadOnlyList<SceneDefinition> Scenes =
     [

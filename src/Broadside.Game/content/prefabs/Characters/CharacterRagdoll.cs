@@ -35,4 +35,29 @@ public static class CharacterRagdoll
         exploder.waist = body;
         return exploder;
     }
+
+    /// <summary>
+    /// Lays a thrown ragdoll to rest again, as <see cref="Fit"/> left it: every body still,
+    /// kinematic and out of the simulation, its collider off. The animator poses the limbs back.
+    /// </summary>
+    public static void Settle(RagdollExploder exploder)
+    {
+        exploder.exploded = false;
+        foreach (var rb in exploder.rbs) Rest(rb);
+        Rest(exploder.waist);
+    }
+
+    static void Rest(Rigidbody? rb)
+    {
+        if (rb == null) return;
+        if (!rb.isKinematic)
+        {
+            rb.velocity = Vector3.Zero;
+            rb.angularVelocity = Vector3.Zero;
+        }
+        rb.isKinematic = true;
+        rb.enabled = false;
+        var c = rb.GetComponent<Collider>();
+        if (c != null) c.enabled = false;
+    }
 }

@@ -21,20 +21,20 @@ public sealed class FigureDetailController : Behaviour
         "Hair", "Bandana", "Brim", "Crown", "HatBand", "Puff", "CoatTails", "Apron", "Beard", "Vest", "Strap",
     ];
 
-    /// <summary>The far form's plainer shapes: boxes for limbs and fists, six-sided heads and hats.</summary>
-    static readonly Dictionary<string, Func<Mesh>> FarShapes = new()
+    /// <summary>The far form's plainer shapes: boxes for limbs and fists, six-sided heads and hats. Built once, shared by every figure.</summary>
+    static readonly Dictionary<string, Lazy<Mesh>> FarShapes = new()
     {
-        ["Sleeve"] = () => Primitives.Box(0.17f, 0.34f, 0.17f),
-        ["Forearm"] = () => Primitives.Box(0.15f, 0.30f, 0.15f),
-        ["Thigh"] = () => Primitives.Box(0.2f, 0.42f, 0.2f),
-        ["Boot"] = () => Primitives.Box(0.19f, 0.40f, 0.19f),
-        ["Fist"] = () => Primitives.Box(0.15f, 0.15f, 0.15f),
-        ["Face"] = () => Primitives.Sphere(0.18f, 6),
-        ["Hair"] = () => Primitives.Sphere(0.19f, 6),
-        ["Bandana"] = () => Primitives.Sphere(0.196f, 6),
-        ["Puff"] = () => Primitives.Sphere(0.21f, 6),
-        ["HatBand"] = () => Primitives.Cylinder(0.175f, 0.13f, 6),
-        ["Crown"] = () => Primitives.Cylinder(0.19f, 0.13f, 6),
+        ["Sleeve"] = new(() => Primitives.Box(0.17f, 0.34f, 0.17f)),
+        ["Forearm"] = new(() => Primitives.Box(0.15f, 0.30f, 0.15f)),
+        ["Thigh"] = new(() => Primitives.Box(0.2f, 0.42f, 0.2f)),
+        ["Boot"] = new(() => Primitives.Box(0.19f, 0.40f, 0.19f)),
+        ["Fist"] = new(() => Primitives.Box(0.15f, 0.15f, 0.15f)),
+        ["Face"] = new(() => Primitives.Sphere(0.18f, 6)),
+        ["Hair"] = new(() => Primitives.Sphere(0.19f, 6)),
+        ["Bandana"] = new(() => Primitives.Sphere(0.196f, 6)),
+        ["Puff"] = new(() => Primitives.Sphere(0.21f, 6)),
+        ["HatBand"] = new(() => Primitives.Cylinder(0.175f, 0.13f, 6)),
+        ["Crown"] = new(() => Primitives.Cylinder(0.19f, 0.13f, 6)),
     };
 
     /// <summary>Closer to the captain than this, a figure is drawn whole.</summary>
@@ -65,7 +65,7 @@ public sealed class FigureDetailController : Behaviour
                 continue;
             }
             (Silhouette.Contains(r.gameObject.name) ? body : trimmings).Add(r);
-            if (r.mesh != null && FarShapes.TryGetValue(r.gameObject.name, out var far)) limbs.Add((r, r.mesh, far()));
+            if (r.mesh != null && FarShapes.TryGetValue(r.gameObject.name, out var far)) limbs.Add((r, r.mesh, far.Value));
         }
         phase = Rng.Range(0, Math.Max(1, checkInterval));
         Apply(false, false);

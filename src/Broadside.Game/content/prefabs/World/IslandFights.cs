@@ -151,6 +151,7 @@ public static class IslandFights
         ps.sizeOverLifetime.enabled = true;
         ps.emission.rateOverTime = 0f;
         ps.emission.bursts = [new Burst(0f, count)];
+        ps.main.maxParticles = count * Effects.BurstsInFlight;
         ps.shape.shapeType = ParticleShapeType.Cone;
         ps.shape.angle = 45f;
         ps.shape.radius = 0.4f;
