@@ -69,7 +69,8 @@ public class ShipBattleVoyage : BaseVoyage
         // Content without this ship type has nothing to spawn: the battle is skipped.
         if (template == null) return;
 
-        var copy = Instantiate(template.gameObject, transform);
+        var copy = TakePrepared(template) ?? Instantiate(template.gameObject, transform);
+        copy.transform.SetParent(transform, false);
         var spawn = enemyShipSpawnPoint != null ? enemyShipSpawnPoint : transform;
         shipStartLocalPos = spawn.GetWorldLocalPosition();
         copy.transform.localRotation = Quaternion.Identity;
@@ -85,6 +86,41 @@ public class ShipBattleVoyage : BaseVoyage
         BattleHPBarManager.instance?.Show(this);
         failSource = GameManager.instance;
         if (failSource != null) failSource.LevelFailedEvent += OnPlayerFail;
+    }
+
+    // A copy of the enemy made during the crossing, asleep under a switched-off holder until the
+    // ship arrives: copying a galleon costs about 2 ms, and so does waking it.
+    GameObject? prepared;
+    EnemyShipController? preparedFrom;
+    Transform? preparedHolder;
+
+    public override void Prepare()
+    {
+        if (prepared != null || activeEnemyShip != null) return;
+        // The type the battle will ask for: random voyages meet the player's own ship or larger.
+        var type = shipType;
+        var playerType = PlayerShipManager.instance?.activeShip?.shipType;
+        if (VoyageManager.IsVoyagesRandom() && playerType is { } p && p > type) type = p;
+        var template = TemplateFor(type);
+        if (template == null) return;
+        if (preparedHolder == null)
+        {
+            preparedHolder = new GameObject("Enemy Ship Waiting", transform).transform;
+            preparedHolder.gameObject.SetActive(false);
+        }
+        prepared = Instantiate(template.gameObject, preparedHolder);
+        preparedFrom = template;
+    }
+
+    GameObject? TakePrepared(EnemyShipController template)
+    {
+        var copy = prepared;
+        prepared = null;
+        if (copy == null) return null;
+        // Random voyages may have raised the ship type since: that copy is of no use.
+        if (preparedFrom == template) return copy;
+        Destroy(copy);
+        return null;
     }
 
     EnemyShipController? TemplateFor(ShipType type)

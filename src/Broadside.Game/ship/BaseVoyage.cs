@@ -12,6 +12,12 @@ public abstract class BaseVoyage : Behaviour
     [Designer] public float travelTime;
     [Designer] public float travelRandomization;
 
+    /// <summary>
+    /// Called on a quiet frame of the crossing to this voyage, so the costly part of setting it up
+    /// is not paid on the frame the ship arrives.
+    /// </summary>
+    public virtual void Prepare() { }
+
     /// <summary>A crossing time drawn around the designed one, never shorter than 10 seconds.</summary>
     public float GetTravelTime() =>
         MathF.Max(Rng.Range(travelTime - travelRandomization, travelTime + travelRandomization), MinTravelTime);

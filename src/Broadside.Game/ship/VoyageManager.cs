@@ -260,10 +260,17 @@ public sealed class VoyageManager : MonoSingleton<VoyageManager>
         float duration = voyage.GetTravelTime();
         float elapsed = 0f;
         LogVoyageStart();
+        bool prepared = false;
         while (elapsed < duration)
         {
             bar?.UpdateFill(elapsed / duration);
             elapsed += Time.deltaTime * boost;
+            // Half-way: a frame with nothing else going on.
+            if (!prepared && elapsed >= duration * 0.5f)
+            {
+                prepared = true;
+                voyage.Prepare();
+            }
             yield return null;
         }
         bar?.UpdateFill(1f);

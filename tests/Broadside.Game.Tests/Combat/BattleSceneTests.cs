@@ -29,9 +29,16 @@ public class BattleSceneTests
         var battle = Assert.IsType<ShipBattleVoyage>(VoyageManager.instance!.GetActiveVoyage(), exactMatch: false);
         int entered = 0;
         battle.PlayerEnteredEvent += () => entered++;
+        // The enemy is copied during the crossing, asleep, and woken when the ship arrives.
+        EnemyShipController? waiting = null;
+        player.Until(() => (waiting = battle.GetComponentInChildren<EnemyShipController>(true)) != null, 60f, "the enemy made ready");
+        Assert.False(waiting!.gameObject.activeInHierarchy);
+        Assert.Null(battle.activeEnemyShip);
         player.Until(() => entered == 1, 60f, "meeting the enemy");
         Assert.Equal(State.ShipBattle, ship.movementState);
         var enemy = battle.activeEnemyShip!;
+        Assert.Same(waiting, enemy);
+        Assert.True(enemy.gameObject.activeInHierarchy);
         Assert.Equal(battle.shipType, enemy.shipType);
         Assert.Same(battle, BattleHPBarManager.instance!.activeBattle);
         Assert.False(enemy.enemyShoot);
