@@ -51,7 +51,7 @@ public sealed class EnemyCannonController : Behaviour
     readonly List<EnemyGunnerController> gunners = new(2);
     Action? onBallArrived, onRecoiled;
 
-    /// <summary>The firing cycle is running (the spec's routine handle).</summary>
+    /// <summary>The firing cycle is running.</summary>
     public bool IsFiring => phase != Phase.Idle;
 
     protected override void Awake()

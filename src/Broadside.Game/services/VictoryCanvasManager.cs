@@ -16,7 +16,7 @@ namespace Broadside.Game.Services;
 public sealed class VictoryCanvasManager : MonoSingleton<VictoryCanvasManager>
 {
     public const float RegularClaimDelay = 2f;
-    /// <summary>Doubloons a coin icon carries in the design's payout.</summary>
+    /// <summary>Doubloons a coin icon carries: a claim pays in twos.</summary>
     public const int DoubloonsPerIcon = 2;
     /// <summary>
     /// A big treasure still flies this many coins at most, each carrying a larger share, so a
