@@ -4,8 +4,8 @@ using Broadside.Engine.Tweens;
 
 namespace Broadside.Game.Combat;
 
-/// <summary>A part that only has to be seen once bought: hammocks, stations still waiting for their work.</summary>
-public sealed class DummyShipPart : BaseShipPart
+/// <summary>A part that only has to be seen once bought: a kitchen's stove, a stand still waiting for its work.</summary>
+public class DummyShipPart : BaseShipPart
 {
     const float PopDuration = 0.5f;
 
@@ -23,7 +23,7 @@ public sealed class DummyShipPart : BaseShipPart
         var m = mesh;
         m.gameObject.SetActive(true);
         m.localScale = Vector3.Zero;
-        Tween.To(() => m.localScale, s => m.localScale = s, Vector3.One, PopDuration).SetLink(m);
+        Tween.LocalScale(m, Vector3.One, PopDuration);
     }
 
     protected override void PartLoaded()
