@@ -49,14 +49,26 @@ public sealed class GameCamController : Behaviour
         return plunder.hasIslandOnRight ? islandRightOffset : offset;
     }
 
+    /// <summary>The battle lean is set for the sloop; a wider ship has its enemy further out, so the view leans and rises with it.</summary>
+    static Vector3 BattleOffset(Ship.PlayerShipManager ship, Vector3 lean)
+    {
+        var point = ship.activeShip?.enemyShipApproachPoint;
+        if (point == null) return lean;
+        float wider = MathF.Max(0f, MathF.Abs(point.localPosition.X) - SloopApproachX);
+        return new Vector3(lean.X + MathF.Sign(lean.X) * wider, lean.Y + 2f * wider, lean.Z - wider);
+    }
+
+    // Where the sloop's enemy comes alongside: half its beam and the gap.
+    const float SloopApproachX = 8f;
+
     protected override void LateUpdate()
     {
         var ship = Ship.PlayerShipManager.instance;
         Side? battle = ship != null && ship.IsBattling() ? ship.activeShipBattle!.side : null;
         targetOffset = battle switch
         {
-            Side.Right => rightOffset,
-            Side.Left => leftOffset,
+            Side.Right => BattleOffset(ship!, rightOffset),
+            Side.Left => BattleOffset(ship!, leftOffset),
             _ => IslandOffset(ship),
         };
         currentOffset = Vector3.Lerp(currentOffset, targetOffset, Mathf.Clamp01(2f * Time.deltaTime));

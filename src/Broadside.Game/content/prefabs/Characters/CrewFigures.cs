@@ -69,7 +69,7 @@ public static class CrewFigures
         Cannonball.Visual(ball.transform);
         ball.SetActive(false);
         var detail = figure.AddComponent<FigureDetailController>();
-        detail.nearDistance = 4.5f;
+        detail.nearDistance = 3f;
         detail.checkInterval = 8;
         detail.followDecks = true;
         // A gunner killed at his cannon is thrown off it.
