@@ -295,7 +295,8 @@ static class PacingBench
         try { player.WalkTo(layout.sailArea!.position + new Vector3(0f, 0f, 2.5f), 0.6f, 6f); }
         catch (InvalidOperationException) { }
         player.WalkTo(layout.sailArea!.position, 0.3f);
-        player.Until(() => sail.playerAreaController!.canvas!.alpha >= 1f, 3f, "the sail panel");
+        player.Until(() => sail.playerAreaController!.canvas!.alpha >= 1f, 3f,
+            $"the sail panel at {layout.sailArea.position} (the captain at {player.Captain.transform.position})");
         bool home = ship.movementState != State.IdleAtHarbor && HarborAffordable();
         player.Tap(home ? sail.harborButton! : sail.continueButton!);
         player.Seconds(1f);
