@@ -14,6 +14,7 @@ namespace Broadside.Bench;
 /// Frame cost of the headless loop. Run by hand:
 ///   dotnet run -c Release --project bench/Broadside.Bench [-- components frames]
 ///   dotnet run -c Release --project bench/Broadside.Bench -- copy      (island copies only)
+///   dotnet run -c Release --project bench/Broadside.Bench -- pacing [minutes]   (a first-time player's milestones, see PacingBench)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- sail [hours] [--no-rebase]  (endless sailing, no trip home)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- voyages [count] [ship]   (the long play, see LongVoyageBench)
 ///   dotnet run -c Release --project bench/Broadside.Bench -- voyage [cycles] [ship]   (worst frames of a voyage cycle)
@@ -30,6 +31,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is ["copy", ..]) { CopyBench.Run(); return 0; }
+        if (args is ["pacing", ..]) { PacingBench.Run(args.Length > 1 ? float.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 90f); return 0; }
         if (args is ["sail", ..]) return EndlessSailBench.Run(args[1..]);
         if (args is ["voyages", ..]) { LongVoyageBench.Run(args.Length > 1 ? int.Parse(args[1]) : 130, args.Length > 2 ? int.Parse(args[2]) : 0); return 0; }
         if (args is ["voyage", ..]) { VoyageCycleBench.Run(args.Length > 1 ? int.Parse(args[1]) : 3, args.Length > 2 ? int.Parse(args[2]) : 0); return 0; }
