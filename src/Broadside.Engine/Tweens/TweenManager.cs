@@ -237,9 +237,10 @@ public sealed class TweenManager
     public TweenRef ToRef(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
         Plain(ValueKind.Color, getter, setter, endValue.ToVector4(), duration);
 
-    TweenRef Plain(ValueKind kind, Delegate getter, Delegate setter, Vector4 end, float duration)
+    TweenRef Plain(ValueKind kind, Delegate getter, Delegate setter, Vector4 end, float duration, object? subject = null)
     {
         var c = Take(kind, getter, setter, end, duration);
+        c.subject = subject;
         Track(c, null);
         return new TweenRef(c);
     }
@@ -256,10 +257,7 @@ public sealed class TweenManager
     TweenRef CreateRef(ValueKind kind, object state, Delegate getter, Delegate setter, Vector4 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(state);
-        var c = Take(kind, getter, setter, end, duration);
-        c.subject = state;
-        Track(c, null);
-        return new TweenRef(c);
+        return Plain(kind, getter, setter, end, duration, state);
     }
 
     TweenerCore Take(ValueKind kind, Delegate? getter, Delegate? setter, Vector4 end, float duration)
@@ -280,17 +278,7 @@ public sealed class TweenManager
 
     Tweener CreateTweener(ValueKind kind, Delegate? getter, Delegate? setter, Vector4 end, float duration)
     {
-        if (kind != ValueKind.None)
-        {
-            ArgumentNullException.ThrowIfNull(getter);
-            ArgumentNullException.ThrowIfNull(setter);
-        }
-        var c = tweenerPool.Count > 0 ? tweenerPool.Pop() : new TweenerCore();
-        c.kind = kind;
-        c.getter = getter;
-        c.setter = setter;
-        c.endSetting = end;
-        c.duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
+        var c = Take(kind, getter, setter, end, duration);
         var handle = new Tweener(c);
         Track(c, handle);
         return handle;

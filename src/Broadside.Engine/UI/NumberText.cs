@@ -11,15 +11,6 @@ public static class NumberText
     const int Kept = 1 << 15;
     static readonly string?[] cache = new string?[Kept];
 
-    /// <summary>
-    /// Makes every kept text up front (about a megabyte, a millisecond or two at load), so a purse
-    /// counting through numbers it never showed before allocates nothing either.
-    /// </summary>
-    public static void Prewarm()
-    {
-        for (int i = 0; i < Kept; i++) cache[i] ??= i.ToString(CultureInfo.InvariantCulture);
-    }
-
     /// <summary>The invariant text of <paramref name="value"/>; kept for 0 to 32767.</summary>
     public static string Of(int value)
     {

@@ -22,17 +22,8 @@ public sealed class PooledEffect : Behaviour
     public static PooledEffect Play(PooledEffect prefab, Vector3 position, Quaternion rotation)
     {
         var pool = prefab.template ?? prefab;
-        PooledEffect copy;
-        if (pool.spares.Count > 0)
-        {
-            copy = pool.spares.Pop();
-            copy.transform.SetPositionAndRotation(position, rotation);
-        }
-        else
-        {
-            copy = Instantiate(pool, position, rotation);
-            copy.template = pool;
-        }
+        var copy = Core.Spares.Take(pool.spares, pool, position, rotation, out bool made);
+        if (made) copy.template = pool;
         copy.gameObject.SetActive(true);
         copy.left = copy.lifetime;
         copy.effect?.Play(true);

@@ -58,17 +58,8 @@ public sealed class CaptainCannonBall : Behaviour
     public static CaptainCannonBall Spawn(CaptainCannonBall prefab, Vector3 position, Quaternion rotation)
     {
         var pool = prefab.template ?? prefab;
-        CaptainCannonBall ball;
-        if (pool.spares.Count > 0)
-        {
-            ball = pool.spares.Pop();
-            ball.transform.SetPositionAndRotation(position, rotation);
-        }
-        else
-        {
-            ball = Instantiate(pool, position, rotation);
-            ball.template = pool;
-        }
+        var ball = Core.Spares.Take(pool.spares, pool, position, rotation, out bool made);
+        if (made) ball.template = pool;
         ball.gameObject.SetActive(true);
         ball.Launch();
         return ball;

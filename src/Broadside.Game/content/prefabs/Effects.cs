@@ -97,7 +97,7 @@ public static class Effects
     public const int BurstsInFlight = 4;
 
     public static ParticleSystem Burst(string name, Transform parent, int count, Color color, float minLife, float maxLife,
-        MinMaxFloat size, MinMaxFloat speed, float gravity, float angle)
+        MinMaxFloat size, MinMaxFloat speed, float gravity, float angle, float radius = 0.1f)
     {
         var ps = Make(name, parent, Vector3.Zero);
         ps.main.looping = false;
@@ -114,9 +114,19 @@ public static class Effects
         ps.main.maxParticles = count * BurstsInFlight;
         ps.shape.shapeType = ParticleShapeType.Cone;
         ps.shape.angle = angle;
-        ps.shape.radius = 0.1f;
+        ps.shape.radius = radius;
         // Cones open along local +z; the muzzle and the zones look along local +x.
         ps.transform.localRotation = Rotation.Euler(0f, 90f, 0f);
+        return ps;
+    }
+
+    /// <summary>A burst thrown upward from <paramref name="at"/>: dust, sparkle, splinters off a deck.</summary>
+    public static ParticleSystem UpBurst(string name, Transform parent, Vector3 at, int count, Color color, float minLife, float maxLife,
+        MinMaxFloat size, float speed, float gravity, float angle, float radius)
+    {
+        var ps = Burst(name, parent, count, color, minLife, maxLife, size, new MinMaxFloat(speed * 0.5f, speed), gravity, angle, radius);
+        ps.transform.localPosition = at;
+        ps.transform.localRotation = Rotation.Euler(-90f, 0f, 0f);
         return ps;
     }
 }

@@ -101,14 +101,8 @@ internal static class HarborBoards
         var mark = UiFactory.Icon("Icon", row.transform, Icons.Get(icon), new Vector2(0f, 0.5f), new Vector2(20f, 0f), 110f);
         mark.rectTransform!.pivot = new Vector2(0f, 0.5f);
         if (icon == IconKind.ArrowUp) mark.color = Gold;
-        var title = UiFactory.Label("Name", row.transform, name, 52f, Cream, TextAnchor.MiddleLeft);
-        title.outlineColor = Ink;
-        title.wordWrap = false;
-        title.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(150f, 24f), new Vector2(300f, 64f), new Vector2(0f, 0.5f));
-        var level = UiFactory.Label("Level", row.transform, "", 38f, Gold, TextAnchor.MiddleLeft);
-        level.outlineColor = Ink;
-        level.wordWrap = false;
-        level.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(150f, -34f), new Vector2(300f, 50f), new Vector2(0f, 0.5f));
+        RowCaption("Name", row.transform, name, 52f, Cream, new Vector2(150f, 24f), new Vector2(300f, 64f));
+        var level = RowCaption("Level", row.transform, "", 38f, Gold, new Vector2(150f, -34f), new Vector2(300f, 50f));
 
         var buy = UiFactory.Button("Buy Button", row.transform, "", null, new Vector2(1f, 0.5f), new Vector2(-215f, 0f), new Vector2(260f, 125f), Gold, Ink);
         buy.GetComponent<RectTransform>()!.pivot = new Vector2(1f, 0.5f);
@@ -124,6 +118,16 @@ internal static class HarborBoards
         button.costIcon = coin.gameObject;
         button.levelText = level;
         button.rewardedButton = ad;
+    }
+
+    /// <summary>A one-line caption on the left of a board row, outlined so it reads on the dark panel.</summary>
+    static Text RowCaption(string name, Transform row, string text, float size, Color color, Vector2 at, Vector2 extent)
+    {
+        var label = UiFactory.Label(name, row, text, size, color, TextAnchor.MiddleLeft);
+        label.outlineColor = Ink;
+        label.wordWrap = false;
+        label.rectTransform!.Place(new Vector2(0f, 0.5f), at, extent, new Vector2(0f, 0.5f));
+        return label;
     }
 
     static readonly (CrewManager.CrewMemberType type, string name)[] CrewRows =
@@ -155,14 +159,8 @@ internal static class HarborBoards
         var mark = UiFactory.Icon("Icon", row.transform, Icons.Crew, new Vector2(0f, 0.5f), new Vector2(16f, 0f), 92f);
         mark.rectTransform!.pivot = new Vector2(0f, 0.5f);
         mark.color = RoleColor(type);
-        var title = UiFactory.Label("Name", row.transform, name, 38f, Cream, TextAnchor.MiddleLeft);
-        title.outlineColor = Ink;
-        title.wordWrap = false;
-        title.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(116f, 22f), new Vector2(250f, 56f), new Vector2(0f, 0.5f));
-        var level = UiFactory.Label("Level", row.transform, "", 36f, Gold, TextAnchor.MiddleLeft);
-        level.outlineColor = Ink;
-        level.wordWrap = false;
-        level.rectTransform!.Place(new Vector2(0f, 0.5f), new Vector2(116f, -30f), new Vector2(250f, 46f), new Vector2(0f, 0.5f));
+        RowCaption("Name", row.transform, name, 38f, Cream, new Vector2(116f, 22f), new Vector2(250f, 56f));
+        var level = RowCaption("Level", row.transform, "", 36f, Gold, new Vector2(116f, -30f), new Vector2(250f, 46f));
 
         var canPay = Solid("Buy", Gold);
         var cannotPay = Solid("Buy Too Dear", Grey);

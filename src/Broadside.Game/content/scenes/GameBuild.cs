@@ -13,8 +13,6 @@ public static class GameBuild
     static GameBuild()
     {
         Icons.Register();
-        // Counters in play show numbers they never showed before: their texts are made at load.
-        Broadside.Engine.UI.NumberText.Prewarm();
     }
 
     public static readonly IReadOnlyList<SceneDefinition> Scenes =

@@ -76,27 +76,6 @@ public static class RepairZones
         return stage;
     }
 
-    static ParticleSystem Burst(string name, Transform parent, Color color, int count, float speed)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = new Vector3(0f, 0.3f, 0f);
-        go.transform.localRotation = Rotation.Euler(-90f, 0f, 0f);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.main.playOnAwake = false;
-        ps.main.looping = false;
-        ps.main.duration = 0.5f;
-        ps.main.startLifetime = new MinMaxFloat(0.4f, 0.7f);
-        ps.main.startSpeed = new MinMaxFloat(speed * 0.5f, speed);
-        ps.main.startSize = new MinMaxFloat(0.12f, 0.25f);
-        ps.main.startColor = color;
-        ps.main.gravityModifier = 1f;
-        ps.emission.rateOverTime = 0f;
-        ps.emission.bursts = [new Burst(0f, count)];
-        ps.shape.shapeType = ParticleShapeType.Cone;
-        ps.shape.angle = 35f;
-        ps.shape.radius = 0.3f;
-        ps.colorOverLifetime.enabled = true;
-        ps.sizeOverLifetime.enabled = true;
-        return ps;
-    }
+    static ParticleSystem Burst(string name, Transform parent, Color color, int count, float speed) =>
+        Effects.UpBurst(name, parent, new Vector3(0f, 0.3f, 0f), count, color, 0.4f, 0.7f, new MinMaxFloat(0.12f, 0.25f), speed, 1f, 35f, 0.3f);
 }

@@ -132,31 +132,8 @@ public static class IslandFights
     }
 
     /// <summary>A one-off burst of puffs: dust from a dig, sparkle from a chest, the puff of a fallen bandit.</summary>
-    public static ParticleSystem Burst(string name, Transform parent, Vector3 at, Color color, int count, float speed)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = at;
-        go.transform.localRotation = Rotation.Euler(-90f, 0f, 0f);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.main.playOnAwake = false;
-        ps.main.looping = false;
-        ps.main.duration = 0.5f;
-        ps.main.startLifetime = new MinMaxFloat(0.4f, 0.8f);
-        ps.main.startSpeed = new MinMaxFloat(speed * 0.5f, speed);
-        ps.main.startSize = new MinMaxFloat(0.25f, 0.5f);
-        ps.main.startColor = color;
-        ps.main.gravityModifier = 0.6f;
-        ps.main.simulationSpace = ParticleSimulationSpace.World;
-        ps.colorOverLifetime.enabled = true;
-        ps.sizeOverLifetime.enabled = true;
-        ps.emission.rateOverTime = 0f;
-        ps.emission.bursts = [new Burst(0f, count)];
-        ps.main.maxParticles = count * Effects.BurstsInFlight;
-        ps.shape.shapeType = ParticleShapeType.Cone;
-        ps.shape.angle = 45f;
-        ps.shape.radius = 0.4f;
-        return ps;
-    }
+    public static ParticleSystem Burst(string name, Transform parent, Vector3 at, Color color, int count, float speed) =>
+        Effects.UpBurst(name, parent, at, count, color, 0.4f, 0.8f, new MinMaxFloat(0.25f, 0.5f), speed, 0.6f, 45f, 0.4f);
 
     /// <summary>
     /// Readies one voyage's copy of an island: the first <paramref name="crosses"/> cross points get
